@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Korvanta.Engine.UI;
+
+/// <summary>
+/// Placement of a UI object inside its parent, in reference units (the canvas is laid out at its reference resolution
+/// and scaled to the window). Anchors are fractions of the parent (0,0 top-left; 1,1 bottom-right), the pivot is a fraction
+/// of this element, <see cref="Position"/> moves the pivot from the anchor point, and <see cref="Size"/> is added to the anchored span.
+/// </summary>
+public class UIElement : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 Position;
+    public Vector2 Size = new(100, 30);
+    /// <summary>Blocks clicks from reaching what lies under it (panels do, labels don't).</summary>
+    public bool BlocksInput;
+
+    [NotCopied] internal RectangleF LayoutRect; // reference units, computed each layout pass
+
+    /// <summary>The canvas this element belongs to (nearest up the hierarchy).</summary>
+    public UICanvas? Canvas => GameObject.GetComponentInParent<UICanvas>();
+
+    /// <summary>Rectangle in window pixels, from the last layout.</summary>
+    public RectangleF ScreenRect
+    {
+        get
+        {
+            var c = Canvas;
+            float s = c?.ScaleFactor ?? 1f;
+            return new RectangleF(LayoutRect.X * s, LayoutRect.Y * s, LayoutRect.Width * s, LayoutRect.Height * s);
+        }
+    }
+
+    /// <summary>Places the element at an anchor point with a fixed size.</summary>
+    public UIElement Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        AnchorMin = AnchorMax = anchor;
+        Pivot = pivot ?? anchor;
+        Position = position;
+        Size = size;
+        return this;
+    }
+
+    /// <summary>Stretches the element over its parent, inset by the margins (left, top, right, bottom).</summary>
+    public UIElement Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        AnchorMin = Vector2.Zero; AnchorMax = Vector2.One; Pivot = new(0.5f, 0.5f);
+        Size = new Vector2(-(left + right), -(top + bottom));
+        Position = new Vector2((left - right) / 2f, (top - bottom) / 2f);
+        return this;
+    }
+
+    internal void Layout(RectangleF parent)
+    {
+        var aMin = new Vector2(parent.X + parent.Width * AnchorMin.X, parent.Y + parent.Height * AnchorMin.Y);
+        var aMax = new Vector2(parent.X + parent.Width * AnchorMax.X, parent.Y + parent.Height * AnchorMax.Y);
+        var size = aMax - aMin + Size;
+        var pivotPos = aMin + (aMax - aMin) * Pivot + Position;
+        var min = pivotPos - size * Pivot;
+        LayoutRect = new RectangleF(min.X, min.Y, MathF.Max(0, size.X), MathF.Max(0, size.Y));
+    }
+
+    /// <summary>Adds this element's drawing (reference units are converted with <paramref name="scale"/>).</summary>
+    internal virtual void Draw(UIDrawList list, float scale) { }
+
+    /// <summary>True when the element accepts a press at all (buttons, sliders, fields…).</summary>
+    internal virtual bool Interactive => false;
+    internal virtual void PointerDown(Vector2 p, UISystem ui) { }
+    internal virtual void PointerDrag(Vector2 p, UISystem ui) { }
+    internal virtual void PointerUp(Vector2 p, bool inside, UISystem ui) { }
+    internal virtual void Scroll(float amount) { }
+
+    protected static RectangleF Scale(RectangleF r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+
+    /// <summary>Shown/hidden callbacks: a panel is shown when its object becomes active and hidden when it is switched off.</summary>
+    public event Action? Shown;
+    public event Action? Hidden;
+    protected override void OnEnable() => Shown?.Invoke();
+    protected override void OnDisable() => Hidden?.Invoke();
+}
+
+/// <summary>Root of a UI tree, drawn over the 3D view. Lays out at a reference resolution and scales to the window.</summary>
+public sealed class UICanvas : UIElement
+{
+    public Vector2 ReferenceResolution = new(1280, 720);
+    /// <summary>Higher orders draw on top and get clicks first.</summary>
+    public int SortOrder;
+    [NotCopied] internal float ScaleFactor = 1f;
+
+    internal void LayoutCanvas(Vector2 screen)
+    {
+        ScaleFactor = MathF.Max(0.01f, MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y));
+        LayoutRect = new RectangleF(0, 0, screen.X / ScaleFactor, screen.Y / ScaleFactor);
+    }
+}
