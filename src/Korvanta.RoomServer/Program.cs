@@ -1,1 +1,89 @@
-Console.WriteLine("not built yet");
+using Korvanta.RoomServer;
+
+// Korvanta room server: the lobby and rooms of online play, over UDP.
+// Configuration: command line first, then environment, then defaults.
+
+static string? Arg(string[] args, string name)
+{
+    for (int i = 0; i < args.Length - 1; i++)
+        if (args[i] == name) return args[i + 1];
+    return null;
+}
+
+static int IntSetting(string[] args, string flag, string env, int fallback)
+{
+    string? text = Arg(args, flag) ?? Environment.GetEnvironmentVariable(env);
+    if (text == null) return fallback;
+    if (int.TryParse(text, out int value)) return value;
+    Console.Error.WriteLine($"ignoring {flag} / {env}: \"{text}\" is not a whole number");
+    return fallback;
+}
+
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine("""
+        Korvanta room server
+          --port N           UDP port (KORVANTA_ROOM_PORT, default 5055; 0 picks a free port)
+          --bind ADDRESS     address to listen on (KORVANTA_ROOM_BIND, default 0.0.0.0)
+          --versions A,B     game versions served, * for any (KORVANTA_ROOM_VERSIONS, default 1.1)
+          --tick-rate N      ticks per second for batched streams (KORVANTA_ROOM_TICK_RATE, default 200)
+          --max-clients N    connections accepted (KORVANTA_ROOM_MAX_CLIENTS, default 4000)
+          --max-rooms N      rooms kept (KORVANTA_ROOM_MAX_ROOMS, default 2000)
+          --timeout-ms N     silence before a client counts as dropped (KORVANTA_ROOM_TIMEOUT_MS, default 5000)
+          --stats-seconds N  print a status line every N seconds (KORVANTA_ROOM_STATS_SECONDS, default 0 = off)
+        """);
+    return 0;
+}
+
+var defaults = new RoomServerOptions();
+var options = new RoomServerOptions
+{
+    Port = IntSetting(args, "--port", "KORVANTA_ROOM_PORT", defaults.Port),
+    BindAddress = Arg(args, "--bind") ?? Environment.GetEnvironmentVariable("KORVANTA_ROOM_BIND") ?? defaults.BindAddress,
+    AcceptedVersions = (Arg(args, "--versions") ?? Environment.GetEnvironmentVariable("KORVANTA_ROOM_VERSIONS") ?? "1.1")
+        .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+    TickRate = IntSetting(args, "--tick-rate", "KORVANTA_ROOM_TICK_RATE", defaults.TickRate),
+    MaxClients = IntSetting(args, "--max-clients", "KORVANTA_ROOM_MAX_CLIENTS", defaults.MaxClients),
+    MaxRooms = IntSetting(args, "--max-rooms", "KORVANTA_ROOM_MAX_ROOMS", defaults.MaxRooms),
+    DisconnectTimeoutMs = IntSetting(args, "--timeout-ms", "KORVANTA_ROOM_TIMEOUT_MS", defaults.DisconnectTimeoutMs),
+};
+int statsSeconds = IntSetting(args, "--stats-seconds", "KORVANTA_ROOM_STATS_SECONDS", 0);
+if (options.Port is < 0 or > 65535)
+{
+    Console.Error.WriteLine($"port {options.Port} is out of range");
+    return 2;
+}
+
+using var server = new RoomServerHost(options);
+if (!server.Start())
+{
+    Console.Error.WriteLine("Korvanta room server failed to start");
+    return 1;
+}
+Console.WriteLine($"Korvanta room server listening on udp {options.BindAddress}:{server.Port} " +
+                  $"(versions {string.Join(", ", options.AcceptedVersions)}, {options.TickRate} ticks/s, pid {Environment.ProcessId}). Ctrl-C stops it.");
+
+using var stop = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Set();
+};
+using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+    {
+        context.Cancel = true;
+        stop.Set();
+    });
+
+while (!stop.Wait(statsSeconds > 0 ? statsSeconds * 1000 : Timeout.Infinite))
+{
+    var s = server.Stats;
+    Console.WriteLine($"status: clients={s.ConnectedClients} rooms={s.Rooms} messages={s.MessagesReceived} " +
+                      $"malformed={s.MalformedDropped} dropped_clients={s.ClientsDropped} stream_packets={s.StreamPacketsSent}");
+}
+
+Console.WriteLine("Korvanta room server stopping: telling clients");
+server.Stop();
+Console.WriteLine("Korvanta room server stopped");
+return 0;

@@ -1,0 +1,994 @@
+using System.Diagnostics;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Korvanta.Net;
+using Korvanta.Net.Protocol;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Korvanta.RoomServer;
+
+/// <summary>Settings of a room server.</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>UDP port; 0 picks a free one (see <see cref="RoomServerHost.Port"/>).</summary>
+    public int Port { get; set; } = 5055;
+    /// <summary>Address to listen on; the embedded server uses loopback only.</summary>
+    public string BindAddress { get; set; } = "0.0.0.0";
+    /// <summary>Game versions accepted; "*" accepts any. Different versions never share a lobby or a room.</summary>
+    public string[] AcceptedVersions { get; set; } = ["1.1"];
+    /// <summary>Server ticks per second; each tick sends every recipient its batched stream updates.</summary>
+    public int TickRate { get; set; } = 200;
+    public int MaxClients { get; set; } = 4000;
+    public int MaxRooms { get; set; } = 2000;
+    /// <summary>A client silent for this long is treated as dropped.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+    public int MaxMessagesPerSecond { get; set; } = ProtocolLimits.MAX_MESSAGES_PER_SECOND;
+    /// <summary>Log sink; defaults to the console with a time stamp.</summary>
+    public Action<string>? Log { get; set; }
+}
+
+/// <summary>Counters of a running server (read from any thread; values are approximate while it runs).</summary>
+public readonly record struct RoomServerStats(int ConnectedClients, int Rooms, long MessagesReceived, long MalformedDropped,
+    long ClientsDropped, long StreamUpdatesRelayed, long StreamPacketsSent);
+
+/// <summary>
+/// The room server: lobby, rooms, networked objects, state streams and remote calls over UDP.
+/// Runs on its own thread; usable as a console program or inside the game on loopback.
+/// </summary>
+public sealed class RoomServerHost : IDisposable
+{
+    readonly RoomServerOptions options;
+    readonly Action<string> log;
+    readonly EventBasedNetListener listener = new();
+    readonly NetManager net;
+    readonly Dictionary<string, Dictionary<string, ServerRoom>> roomsByVersion = new(StringComparer.Ordinal);
+    readonly Dictionary<string, HashSet<ClientConnection>> lobbyByVersion = new(StringComparer.Ordinal);
+    readonly Dictionary<string, bool> lobbyDirty = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ClientConnection> connectionsByUser = new(StringComparer.Ordinal);
+    readonly HashSet<string> acceptedVersions;
+    readonly bool acceptAnyVersion;
+    readonly NetDataWriter writer = new(true, 1024);
+    readonly NetDataWriter batch = new(true, 1500);
+    readonly NetDataWriter entries = new(true, 8192);
+    readonly List<(int Offset, int Length, int Owner)> entryRanges = new();
+    readonly List<ServerRoom> roomsWithStreams = new();
+    readonly WireReader wire = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    Thread? loop;
+    volatile bool running;
+    int nextRoomInstance = 1;
+    double lastLobbyPush;
+    double lastExpiryCheck;
+    int roomCount;
+    long messagesReceived, malformedDropped, clientsDropped, streamUpdatesRelayed, streamPacketsSent;
+
+    public RoomServerHost(RoomServerOptions? options = null)
+    {
+        this.options = options ?? new RoomServerOptions();
+        var sink = this.options.Log ?? (line => Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"));
+        log = sink;
+        acceptedVersions = new HashSet<string>(this.options.AcceptedVersions ?? [], StringComparer.Ordinal);
+        acceptAnyVersion = acceptedVersions.Contains("*");
+        net = new NetManager(listener)
+        {
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = Math.Max(500, this.options.DisconnectTimeoutMs),
+            UpdateTime = 5,
+            ChannelsCount = 1,
+        };
+        listener.ConnectionRequestEvent += OnConnectionRequest;
+        listener.PeerConnectedEvent += OnPeerConnected;
+        listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        listener.NetworkReceiveEvent += OnNetworkReceive;
+        listener.NetworkErrorEvent += (endPoint, error) => log($"network error {error} from {endPoint}");
+    }
+
+    /// <summary>Starts a server for this machine only, on a free loopback port (the game's default local server).</summary>
+    public static RoomServerHost? StartEmbedded(string[]? acceptedVersions = null, Action<string>? logSink = null)
+    {
+        var host = new RoomServerHost(new RoomServerOptions
+        {
+            Port = 0,
+            BindAddress = "127.0.0.1",
+            AcceptedVersions = acceptedVersions ?? ["1.1"],
+            Log = logSink,
+        });
+        return host.Start() ? host : null;
+    }
+
+    /// <summary>The UDP port in use (after <see cref="Start"/>).</summary>
+    public int Port { get; private set; }
+    public bool IsRunning => running;
+
+    public RoomServerStats Stats => new(net.ConnectedPeersCount, Volatile.Read(ref roomCount),
+        Interlocked.Read(ref messagesReceived), Interlocked.Read(ref malformedDropped), Interlocked.Read(ref clientsDropped),
+        Interlocked.Read(ref streamUpdatesRelayed), Interlocked.Read(ref streamPacketsSent));
+
+    /// <summary>Opens the socket and starts the server thread. False (and a log line) when the port cannot be opened.</summary>
+    public bool Start()
+    {
+        if (running) return true;
+        try
+        {
+            if (!IPAddress.TryParse(options.BindAddress, out var address)) address = IPAddress.Any;
+            if (!net.Start(address, IPAddress.IPv6Any, options.Port))
+            {
+                log($"room server could not listen on {options.BindAddress}:{options.Port}");
+                return false;
+            }
+            Port = net.LocalPort;
+            running = true;
+            loop = new Thread(Run) { IsBackground = true, Name = "room-server" };
+            loop.Start();
+            return true;
+        }
+        catch (Exception e)
+        {
+            log($"room server failed to start: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Tells every client the server is shutting down, then closes the socket.</summary>
+    public void Stop()
+    {
+        if (!running && loop == null) return;
+        running = false;
+        loop?.Join(2000);
+        loop = null;
+        try
+        {
+            net.DisconnectAll(Codec.EncodeDisconnect(ServerDisconnectReason.ServerShutdown, "The server is shutting down"));
+            net.TriggerUpdate();
+            Thread.Sleep(50);
+            net.Stop(false);
+        }
+        catch (Exception e) { log($"room server stop: {e.Message}"); }
+    }
+
+    /// <summary>Stops without telling anyone, as a crashed or unplugged server would.</summary>
+    internal void Abort()
+    {
+        running = false;
+        loop?.Join(2000);
+        loop = null;
+        net.Stop(false);
+    }
+
+    public void Dispose() => Stop();
+
+    double Now => clock.Elapsed.TotalSeconds;
+
+    void Run()
+    {
+        double interval = 1.0 / Math.Clamp(options.TickRate, 10, 1000);
+        double nextTick = Now + interval;
+        while (running)
+        {
+            try
+            {
+                net.PollEvents();
+                double now = Now;
+                if (now >= nextTick)
+                {
+                    Tick(now);
+                    nextTick += interval;
+                    if (now - nextTick > interval * 4) nextTick = now + interval;
+                }
+                net.TriggerUpdate();
+            }
+            catch (Exception e)
+            {
+                log($"room server loop error: {e}");
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    // ---- connections ----
+
+    void OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!running) { request.RejectForce(); return; }
+        Codec.ConnectRequest hello;
+        try
+        {
+            var r = new WireReader(request.Data);
+            hello = Codec.ReadConnectRequest(r);
+        }
+        catch (MalformedMessageException e)
+        {
+            Interlocked.Increment(ref malformedDropped);
+            log($"connection from {request.RemoteEndPoint} rejected: malformed handshake ({e.Message})");
+            request.Reject(Codec.EncodeDisconnect(ServerDisconnectReason.MalformedHandshake, "Malformed connection request"));
+            return;
+        }
+        if (hello.Protocol != ProtocolLimits.PROTOCOL_VERSION)
+        {
+            Reject(request, ServerDisconnectReason.ProtocolMismatch,
+                $"Client protocol {hello.Protocol} differs from the server's {ProtocolLimits.PROTOCOL_VERSION}; please update the game");
+            return;
+        }
+        if (!acceptAnyVersion && !acceptedVersions.Contains(hello.GameVersion))
+        {
+            Reject(request, ServerDisconnectReason.VersionMismatch,
+                $"Game version {hello.GameVersion} is not served here (this server serves {string.Join(", ", acceptedVersions)})");
+            return;
+        }
+        if (hello.Nickname.Length > ProtocolLimits.MAX_NICKNAME_LENGTH)
+        {
+            Reject(request, ServerDisconnectReason.InvalidNickname, $"Names are at most {ProtocolLimits.MAX_NICKNAME_LENGTH} characters");
+            return;
+        }
+        if (hello.SessionToken.Length != 32 || !hello.SessionToken.All(Uri.IsHexDigit))
+        {
+            Reject(request, ServerDisconnectReason.MalformedHandshake, "Malformed session token");
+            return;
+        }
+        if (net.ConnectedPeersCount >= options.MaxClients)
+        {
+            Reject(request, ServerDisconnectReason.ServerFull, "The server is full");
+            return;
+        }
+        var peer = request.Accept();
+        var conn = new ClientConnection
+        {
+            Peer = peer,
+            GameVersion = hello.GameVersion,
+            UserId = UserIdFromToken(hello.SessionToken),
+            Nickname = hello.Nickname,
+            WindowStart = Now,
+        };
+        peer.Tag = conn;
+    }
+
+    void Reject(ConnectionRequest request, ServerDisconnectReason reason, string message)
+    {
+        log($"connection from {request.RemoteEndPoint} rejected: {message}");
+        request.Reject(Codec.EncodeDisconnect(reason, message));
+    }
+
+    /// <summary>The public user id is a hash of the client's secret token, so nobody can claim another's seat.</summary>
+    static string UserIdFromToken(string token) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(token.ToUpperInvariant())), 0, 10);
+
+    void OnPeerConnected(NetPeer peer)
+    {
+        if (peer.Tag is not ClientConnection conn) return;
+        if (connectionsByUser.TryGetValue(conn.UserId, out var previous) && previous != conn)
+        {
+            // The same client came back on a new connection before the old one timed out.
+            previous.LeaveAsInactive = true;
+            DropConnection(previous, ServerDisconnectReason.SessionReplaced, "Replaced by a newer connection", permanent: false);
+        }
+        connectionsByUser[conn.UserId] = conn;
+        writer.Reset();
+        writer.Put((byte)MessageType.Welcome);
+        writer.PutText(conn.UserId);
+        Send(conn, writer);
+        EnterLobby(conn);
+    }
+
+    void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not ClientConnection conn) return;
+        if (connectionsByUser.TryGetValue(conn.UserId, out var current) && current == conn) connectionsByUser.Remove(conn.UserId);
+        LeaveLobby(conn);
+        if (conn.Room != null)
+        {
+            // A client that says goodbye leaves for good; one that vanished may come back within the player time to live.
+            bool permanent = !conn.LeaveAsInactive && info.Reason == DisconnectReason.RemoteConnectionClose;
+            LeaveRoom(conn, permanent);
+        }
+        conn.Closing = true;
+    }
+
+    void DropConnection(ClientConnection conn, ServerDisconnectReason reason, string message, bool permanent)
+    {
+        if (conn.Closing) return;
+        conn.Closing = true;
+        Interlocked.Increment(ref clientsDropped);
+        log($"dropping {conn.Peer.Address}:{conn.Peer.Port} ({conn.UserId}): {message}");
+        LeaveLobby(conn);
+        if (conn.Room != null) LeaveRoom(conn, permanent);
+        if (connectionsByUser.TryGetValue(conn.UserId, out var current) && current == conn) connectionsByUser.Remove(conn.UserId);
+        net.DisconnectPeer(conn.Peer, Codec.EncodeDisconnect(reason, message));
+    }
+
+    // ---- receiving ----
+
+    void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (peer.Tag is not ClientConnection conn || conn.Closing) return;
+        Interlocked.Increment(ref messagesReceived);
+        double now = Now;
+        if (now - conn.WindowStart >= 1.0)
+        {
+            conn.WindowStart = now;
+            conn.MessagesInWindow = 0;
+            conn.MalformedInWindow = 0;
+            conn.MalformedLogged = 0;
+        }
+        if (++conn.MessagesInWindow > options.MaxMessagesPerSecond)
+        {
+            DropConnection(conn, ServerDisconnectReason.Flooding,
+                $"More than {options.MaxMessagesPerSecond} messages per second", permanent: true);
+            return;
+        }
+        try
+        {
+            wire.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
+            Dispatch(conn, (MessageType)wire.ReadByte());
+        }
+        catch (MalformedMessageException e)
+        {
+            Malformed(conn, e.Message);
+        }
+    }
+
+    void Malformed(ClientConnection conn, string why)
+    {
+        Interlocked.Increment(ref malformedDropped);
+        if (conn.MalformedLogged++ < 3) log($"malformed message from {conn.UserId} dropped: {why}");
+        if (++conn.MalformedInWindow > ProtocolLimits.MAX_MALFORMED_PER_SECOND)
+            DropConnection(conn, ServerDisconnectReason.ProtocolViolation, "Too many malformed messages", permanent: true);
+    }
+
+    void Dispatch(ClientConnection conn, MessageType type)
+    {
+        switch (type)
+        {
+            case MessageType.JoinRoom: HandleJoin(conn); break;
+            case MessageType.LeaveRoom:
+                if (!wire.AtEnd) throw new MalformedMessageException("trailing bytes");
+                if (conn.Room == null) return;
+                LeaveRoom(conn, permanent: true);
+                writer.Reset();
+                writer.Put((byte)MessageType.LeftRoom);
+                Send(conn, writer);
+                EnterLobby(conn);
+                break;
+            case MessageType.SetNickname: HandleNickname(conn); break;
+            case MessageType.Instantiate: HandleInstantiate(conn); break;
+            case MessageType.Destroy: HandleDestroy(conn); break;
+            case MessageType.StreamBatch: HandleStreamBatch(conn); break;
+            case MessageType.Rpc: HandleRpc(conn); break;
+            default: throw new MalformedMessageException($"unknown message type {(byte)type}");
+        }
+    }
+
+    void HandleNickname(ClientConnection conn)
+    {
+        string nick = wire.ReadText(ProtocolLimits.MAX_NICKNAME_LENGTH);
+        if (!wire.AtEnd) throw new MalformedMessageException("trailing bytes");
+        conn.Nickname = nick;
+        if (conn.Player == null || conn.Room == null) return;
+        conn.Player.Nickname = nick;
+        writer.Reset();
+        writer.Put((byte)MessageType.NicknameChanged);
+        writer.Put(conn.Player.ActorNumber);
+        writer.PutText(nick);
+        SendToRoom(conn.Room, writer, except: conn.Player);
+    }
+
+    // ---- rooms ----
+
+    void HandleJoin(ClientConnection conn)
+    {
+        var mode = (JoinMode)wire.ReadByte();
+        if (mode > JoinMode.JoinOnly) throw new MalformedMessageException("bad join mode");
+        string name = wire.ReadText(ProtocolLimits.MAX_ROOM_NAME_LENGTH);
+        string password = wire.ReadText(ProtocolLimits.MAX_PASSWORD_LENGTH);
+        var roomOptions = Codec.ReadRoomOptions(wire);
+        if (!wire.AtEnd) throw new MalformedMessageException("trailing bytes");
+
+        if (conn.Room != null)
+        {
+            JoinFailed(conn, false, JoinFailureCode.AlreadyInRoom, "Already in a room");
+            return;
+        }
+        if (name.Length == 0)
+        {
+            JoinFailed(conn, mode == JoinMode.CreateOnly, JoinFailureCode.InvalidRequest, "The room needs a name");
+            return;
+        }
+        var rooms = RoomsOf(conn.GameVersion);
+        if (!rooms.TryGetValue(name, out var room))
+        {
+            if (mode == JoinMode.JoinOnly)
+            {
+                JoinFailed(conn, false, JoinFailureCode.RoomNotFound, "The room no longer exists");
+                return;
+            }
+            if (Volatile.Read(ref roomCount) >= options.MaxRooms)
+            {
+                JoinFailed(conn, true, JoinFailureCode.ServerFull, "The server has no room for more rooms");
+                return;
+            }
+            room = CreateRoom(conn.GameVersion, name, roomOptions, password);
+            rooms[name] = room;
+            Interlocked.Increment(ref roomCount);
+            AddPlayer(conn, room, created: true);
+            return;
+        }
+
+        if (mode == JoinMode.CreateOnly)
+        {
+            JoinFailed(conn, true, JoinFailureCode.RoomAlreadyExists, "A room of that name already exists");
+            return;
+        }
+        // Coming back within the player time to live: same seat, same objects. The session token proved who it is.
+        foreach (var seat in room.Players.Values)
+        {
+            if (seat.UserId != conn.UserId) continue;
+            if (!seat.Inactive)
+            {
+                JoinFailed(conn, false, JoinFailureCode.AlreadyInRoom, "Already in this room");
+                return;
+            }
+            Rejoin(conn, room, seat);
+            return;
+        }
+        if (!room.IsOpen)
+        {
+            JoinFailed(conn, false, JoinFailureCode.RoomClosed, "The room is closed");
+            return;
+        }
+        if (room.Players.Count >= room.MaxPlayers)
+        {
+            JoinFailed(conn, false, JoinFailureCode.RoomFull, "The room is full");
+            return;
+        }
+        if (room.IsLocked && !PasswordMatches(room, password))
+        {
+            JoinFailed(conn, false, JoinFailureCode.IncorrectPassword, "Incorrect password");
+            return;
+        }
+        AddPlayer(conn, room, created: false);
+    }
+
+    static byte[] HashPassword(string password) => SHA256.HashData(Encoding.UTF8.GetBytes(password));
+
+    static bool PasswordMatches(ServerRoom room, string password) =>
+        CryptographicOperations.FixedTimeEquals(HashPassword(password), room.PasswordHash);
+
+    ServerRoom CreateRoom(string version, string name, RoomOptions o, string password)
+    {
+        static int Ttl(int ms) => ms < 0 ? ProtocolLimits.MAX_TIME_TO_LIVE_MS : Math.Min(ms, ProtocolLimits.MAX_TIME_TO_LIVE_MS);
+        var room = new ServerRoom
+        {
+            GameVersion = version,
+            Name = name,
+            InstanceId = nextRoomInstance++,
+            MaxPlayers = o.MaxPlayers == 0 ? ProtocolLimits.MAX_PLAYERS_PER_ROOM : o.MaxPlayers,
+            IsOpen = o.IsOpen,
+            IsVisible = o.IsVisible,
+            PlayerTtl = Ttl(o.PlayerTtl),
+            EmptyRoomTtl = Ttl(o.EmptyRoomTtl),
+            PublishUserId = o.PublishUserId,
+            Properties = new Dictionary<string, object>(o.CustomRoomProperties, StringComparer.Ordinal),
+            LobbyProperties = o.CustomRoomPropertiesForLobby,
+            PasswordHash = password.Length > 0 ? HashPassword(password) : null,
+        };
+        log($"room #{room.InstanceId} created ({version}, {(room.IsLocked ? "locked" : "open")}, max {room.MaxPlayers}): {name}");
+        return room;
+    }
+
+    void JoinFailed(ClientConnection conn, bool creating, JoinFailureCode code, string message)
+    {
+        writer.Reset();
+        writer.Put((byte)MessageType.JoinResult);
+        writer.Put(false);
+        writer.Put(creating);
+        writer.Put((byte)code);
+        writer.PutText(message);
+        Send(conn, writer);
+    }
+
+    void AddPlayer(ClientConnection conn, ServerRoom room, bool created)
+    {
+        var player = new ServerPlayer
+        {
+            ActorNumber = room.NextActorNumber++,
+            UserId = conn.UserId,
+            Nickname = conn.Nickname,
+            Connection = conn,
+        };
+        room.Players[player.ActorNumber] = player;
+        SeatConnection(conn, room, player, created, rejoined: false);
+    }
+
+    void Rejoin(ClientConnection conn, ServerRoom room, ServerPlayer seat)
+    {
+        seat.Connection = conn;
+        seat.Nickname = conn.Nickname;
+        log($"player {seat.ActorNumber} came back to room #{room.InstanceId}");
+        SeatConnection(conn, room, seat, created: false, rejoined: true);
+    }
+
+    void SeatConnection(ClientConnection conn, ServerRoom room, ServerPlayer player, bool created, bool rejoined)
+    {
+        LeaveLobby(conn);
+        conn.Room = room;
+        conn.Player = player;
+        room.EmptySince = double.NaN;
+        bool masterChanged = false;
+        if (room.MasterActorNumber == 0 || !room.Players.TryGetValue(room.MasterActorNumber, out var m) || m.Inactive)
+        {
+            masterChanged = room.MasterActorNumber != player.ActorNumber;
+            room.MasterActorNumber = player.ActorNumber;
+        }
+
+        writer.Reset();
+        writer.Put((byte)MessageType.JoinResult);
+        writer.Put(true);
+        writer.Put(created);
+        writer.Put((byte)JoinFailureCode.None);
+        writer.PutText("");
+        writer.PutText(room.Name);
+        writer.Put((byte)room.MaxPlayers);
+        writer.Put(room.IsOpen);
+        writer.Put(room.IsVisible);
+        writer.Put(room.IsLocked);
+        writer.Put(room.PlayerTtl);
+        writer.Put(room.EmptyRoomTtl);
+        writer.Put(room.PublishUserId);
+        Codec.WriteProperties(writer, room.Properties);
+        writer.Put((byte)room.LobbyProperties.Length);
+        foreach (var key in room.LobbyProperties) writer.PutText(key);
+        writer.Put(room.InstanceId);
+        writer.Put(player.ActorNumber);
+        writer.Put(room.MasterActorNumber);
+        writer.Put((byte)room.Players.Count);
+        foreach (var p in room.Players.Values)
+            Codec.WritePlayer(writer, p.ActorNumber, p.Nickname, room.PublishUserId || p == player ? p.UserId : "", p.Inactive);
+        Send(conn, writer);
+
+        // Everything already in the room, the late joiner's own restored objects included.
+        foreach (var obj in room.Objects.Values)
+        {
+            WriteInstantiated(obj);
+            Send(conn, writer);
+        }
+        SendCachedStates(conn, room);
+
+        writer.Reset();
+        writer.Put((byte)MessageType.PlayerEntered);
+        Codec.WritePlayer(writer, player.ActorNumber, player.Nickname, room.PublishUserId ? player.UserId : "", false);
+        SendToRoom(room, writer, except: player);
+        if (masterChanged && room.Players.Count > 1) BroadcastMaster(room, except: player);
+        MarkLobbyDirty(room.GameVersion);
+        log($"{conn.UserId} {(created ? "created" : rejoined ? "rejoined" : "joined")} room #{room.InstanceId} as {player.ActorNumber} ({room.ActivePlayerCount}/{room.MaxPlayers})");
+    }
+
+    void SendCachedStates(ClientConnection conn, ServerRoom room)
+    {
+        batch.Reset();
+        int count = 0;
+        int countPos = 0;
+        int limit = 1000;
+        foreach (var obj in room.Objects.Values)
+        {
+            if (!obj.HasState || obj.Owner == conn.Player) continue;
+            if (count == 0)
+            {
+                batch.Reset();
+                batch.Put((byte)MessageType.StreamUpdates);
+                batch.Put(room.InstanceId);
+                countPos = batch.Length;
+                batch.Put((byte)0);
+            }
+            batch.Put(obj.ViewId);
+            batch.Put(obj.Sequence);
+            batch.Put((ushort)obj.StateLength);
+            batch.Put(obj.State, 0, obj.StateLength);
+            if (++count == 255 || batch.Length > limit)
+            {
+                batch.Data[countPos] = (byte)count;
+                conn.Peer.Send(batch, DeliveryMethod.ReliableOrdered);
+                count = 0;
+            }
+        }
+        if (count > 0)
+        {
+            batch.Data[countPos] = (byte)count;
+            conn.Peer.Send(batch, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    void WriteInstantiated(ServerObject obj)
+    {
+        writer.Reset();
+        writer.Put((byte)MessageType.Instantiated);
+        writer.Put(obj.ViewId);
+        writer.Put(obj.Owner.ActorNumber);
+        writer.PutText(obj.TemplatePath);
+        writer.PutVector3(obj.Position);
+        writer.PutQuaternion(obj.Rotation);
+        writer.Put(obj.Group);
+        writer.PutBlob(obj.Data);
+    }
+
+    void LeaveRoom(ClientConnection conn, bool permanent)
+    {
+        var room = conn.Room;
+        var player = conn.Player;
+        conn.Room = null;
+        conn.Player = null;
+        if (room == null || player == null || room.Closed) return;
+        if (!permanent && room.PlayerTtl > 0)
+        {
+            player.Connection = null;
+            player.InactiveSince = Now;
+            writer.Reset();
+            writer.Put((byte)MessageType.PlayerLeft);
+            writer.Put(player.ActorNumber);
+            writer.Put(true);
+            SendToRoom(room, writer, except: player);
+            log($"player {player.ActorNumber} of room #{room.InstanceId} dropped; seat kept for {room.PlayerTtl} ms");
+        }
+        else
+        {
+            RemovePlayer(room, player);
+        }
+        AfterPlayerGone(room, player);
+    }
+
+    void RemovePlayer(ServerRoom room, ServerPlayer player)
+    {
+        room.Players.Remove(player.ActorNumber);
+        foreach (var obj in player.Objects)
+        {
+            room.Objects.Remove(obj.ViewId);
+            writer.Reset();
+            writer.Put((byte)MessageType.Destroyed);
+            writer.Put(obj.ViewId);
+            SendToRoom(room, writer, except: player);
+        }
+        player.Objects.Clear();
+        room.DirtyObjects.RemoveAll(o => o.Owner == player);
+        writer.Reset();
+        writer.Put((byte)MessageType.PlayerLeft);
+        writer.Put(player.ActorNumber);
+        writer.Put(false);
+        SendToRoom(room, writer, except: player);
+        MarkLobbyDirty(room.GameVersion);
+    }
+
+    void AfterPlayerGone(ServerRoom room, ServerPlayer player)
+    {
+        if (room.MasterActorNumber == player.ActorNumber)
+        {
+            // The server hands the master role to the longest-present active player.
+            int next = 0;
+            foreach (var p in room.Players.Values)
+                if (!p.Inactive) { next = p.ActorNumber; break; }
+            room.MasterActorNumber = next;
+            if (next != 0) BroadcastMaster(room, except: null);
+        }
+        if (room.ActivePlayerCount == 0 && double.IsNaN(room.EmptySince)) room.EmptySince = Now;
+        MarkLobbyDirty(room.GameVersion);
+    }
+
+    void BroadcastMaster(ServerRoom room, ServerPlayer? except)
+    {
+        writer.Reset();
+        writer.Put((byte)MessageType.MasterChanged);
+        writer.Put(room.MasterActorNumber);
+        SendToRoom(room, writer, except);
+    }
+
+    void ExpireRoomsAndSeats(double now)
+    {
+        List<ServerRoom>? toClose = null;
+        foreach (var rooms in roomsByVersion.Values)
+        {
+            foreach (var room in rooms.Values)
+            {
+                List<ServerPlayer>? expired = null;
+                bool anyInactiveLeft = false;
+                foreach (var p in room.Players.Values)
+                {
+                    if (!p.Inactive) continue;
+                    if ((now - p.InactiveSince) * 1000 >= room.PlayerTtl) (expired ??= new()).Add(p);
+                    else anyInactiveLeft = true;
+                }
+                if (expired != null)
+                    foreach (var p in expired)
+                    {
+                        log($"seat {p.ActorNumber} of room #{room.InstanceId} expired");
+                        RemovePlayer(room, p);
+                    }
+                if (room.ActivePlayerCount == 0 && !anyInactiveLeft && !double.IsNaN(room.EmptySince)
+                    && (now - room.EmptySince) * 1000 >= room.EmptyRoomTtl)
+                    (toClose ??= new()).Add(room);
+            }
+        }
+        if (toClose == null) return;
+        foreach (var room in toClose)
+        {
+            room.Closed = true;
+            roomsByVersion[room.GameVersion].Remove(room.Name);
+            Interlocked.Decrement(ref roomCount);
+            MarkLobbyDirty(room.GameVersion);
+            log($"room #{room.InstanceId} closed (empty)");
+        }
+    }
+
+    // ---- objects ----
+
+    void HandleInstantiate(ClientConnection conn)
+    {
+        int viewId = wire.ReadInt();
+        string template = wire.ReadText(ProtocolLimits.MAX_TEMPLATE_PATH_LENGTH);
+        var position = wire.ReadVector3();
+        var rotation = wire.ReadQuaternion();
+        byte group = wire.ReadByte();
+        var (offset, length) = wire.ReadBlobRange(ProtocolLimits.MAX_INSTANTIATION_DATA_BYTES);
+        if (!wire.AtEnd) throw new MalformedMessageException("trailing bytes");
+        var room = conn.Room;
+        var player = conn.Player;
+        if (room == null || player == null)
+        {
+            Refuse(conn, RefusedOperation.Instantiate, viewId, "Not in a room");
+            return;
+        }
+        if (!WireReader.IsValidValueList(wire.Buffer, offset, length)) throw new MalformedMessageException("malformed instantiation data");
+        if (template.Length == 0
+            || viewId / ProtocolLimits.VIEW_IDS_PER_ACTOR != player.ActorNumber || viewId % ProtocolLimits.VIEW_IDS_PER_ACTOR == 0)
+        {
+            Refuse(conn, RefusedOperation.Instantiate, viewId, "Bad template path or view id");
+            return;
+        }
+        if (room.Objects.ContainsKey(viewId))
+        {
+            Refuse(conn, RefusedOperation.Instantiate, viewId, "View id already in use");
+            return;
+        }
+        if (player.Objects.Count >= ProtocolLimits.MAX_OBJECTS_PER_PLAYER)
+        {
+            Refuse(conn, RefusedOperation.Instantiate, viewId, $"At most {ProtocolLimits.MAX_OBJECTS_PER_PLAYER} objects per player");
+            return;
+        }
+        var obj = new ServerObject
+        {
+            ViewId = viewId,
+            Owner = player,
+            TemplatePath = template,
+            Position = position,
+            Rotation = rotation,
+            Group = group,
+            Data = wire.Buffer.AsSpan(offset, length).ToArray(),
+        };
+        room.Objects[viewId] = obj;
+        player.Objects.Add(obj);
+        WriteInstantiated(obj);
+        SendToRoom(room, writer, except: player);
+    }
+
+    void HandleDestroy(ClientConnection conn)
+    {
+        int viewId = wire.ReadInt();
+        if (!wire.AtEnd) throw new MalformedMessageException("trailing bytes");
+        var room = conn.Room;
+        if (room == null || !room.Objects.TryGetValue(viewId, out var obj)) return;
+        if (obj.Owner != conn.Player)
+        {
+            Refuse(conn, RefusedOperation.Destroy, viewId, "Only the owner removes an object");
+            return;
+        }
+        room.Objects.Remove(viewId);
+        obj.Owner.Objects.Remove(obj);
+        room.DirtyObjects.Remove(obj);
+        writer.Reset();
+        writer.Put((byte)MessageType.Destroyed);
+        writer.Put(viewId);
+        SendToRoom(room, writer, except: conn.Player);
+    }
+
+    void HandleStreamBatch(ClientConnection conn)
+    {
+        int count = wire.ReadByte();
+        var room = conn.Room;
+        var player = conn.Player;
+        for (int i = 0; i < count; i++)
+        {
+            int viewId = wire.ReadInt();
+            ushort sequence = wire.ReadUShort();
+            var (offset, length) = wire.ReadBlobRange(ProtocolLimits.MAX_STREAM_BYTES);
+            if (room == null || player == null) continue;
+            if (!room.Objects.TryGetValue(viewId, out var obj)) continue; // removed a moment ago
+            if (obj.Owner != player)
+            {
+                Malformed(conn, $"stream for view {viewId} it does not own");
+                continue;
+            }
+            if (!WireReader.IsValidValueSequence(wire.Buffer, offset, length))
+            {
+                Malformed(conn, $"malformed stream for view {viewId}");
+                continue;
+            }
+            if (obj.HasState && (short)(sequence - obj.Sequence) <= 0) continue;
+            Buffer.BlockCopy(wire.Buffer, offset, obj.State, 0, length);
+            obj.StateLength = length;
+            obj.Sequence = sequence;
+            obj.HasState = true;
+            if (!obj.Dirty)
+            {
+                obj.Dirty = true;
+                if (room.DirtyObjects.Count == 0) roomsWithStreams.Add(room);
+                room.DirtyObjects.Add(obj);
+            }
+        }
+        if (!wire.AtEnd) throw new MalformedMessageException("trailing bytes");
+    }
+
+    void HandleRpc(ClientConnection conn)
+    {
+        int viewId = wire.ReadInt();
+        var target = (RpcTarget)wire.ReadByte();
+        string name = wire.ReadText(ProtocolLimits.MAX_RPC_NAME_LENGTH);
+        var (offset, length) = wire.ReadBlobRange(ProtocolLimits.MAX_RPC_ARGS_BYTES);
+        if (!wire.AtEnd) throw new MalformedMessageException("trailing bytes");
+        if (target > RpcTarget.Others || name.Length == 0) throw new MalformedMessageException("bad remote call");
+        if (!WireReader.IsValidValueList(wire.Buffer, offset, length)) throw new MalformedMessageException("malformed remote call arguments");
+        var room = conn.Room;
+        var player = conn.Player;
+        if (room == null || player == null)
+        {
+            Refuse(conn, RefusedOperation.Rpc, viewId, "Not in a room");
+            return;
+        }
+        if (viewId != 0 && !room.Objects.ContainsKey(viewId)) return; // object just removed
+        writer.Reset();
+        writer.Put((byte)MessageType.RpcCall);
+        writer.Put(viewId);
+        writer.Put(player.ActorNumber);
+        writer.Put((byte)target);
+        writer.PutText(name);
+        writer.PutBlob(wire.Buffer.AsSpan(offset, length));
+        SendToRoom(room, writer, except: target == RpcTarget.Others ? player : null);
+    }
+
+    void Refuse(ClientConnection conn, RefusedOperation op, int subject, string message)
+    {
+        var w = new NetDataWriter();
+        w.Put((byte)MessageType.Refused);
+        w.Put((byte)op);
+        w.Put(subject);
+        w.PutText(message);
+        Send(conn, w);
+    }
+
+    // ---- tick: batched stream delivery, expiry, lobby ----
+
+    void Tick(double now)
+    {
+        foreach (var room in roomsWithStreams)
+        {
+            if (room.Closed || room.DirtyObjects.Count == 0) continue;
+            FlushRoomStreams(room);
+        }
+        roomsWithStreams.Clear();
+        if (now - lastExpiryCheck >= 0.1)
+        {
+            lastExpiryCheck = now;
+            ExpireRoomsAndSeats(now);
+        }
+        if (now - lastLobbyPush >= 1.0 / ProtocolLimits.ROOM_LIST_UPDATES_PER_SECOND)
+        {
+            foreach (var (version, dirty) in lobbyDirty.ToArray())
+            {
+                if (!dirty) continue;
+                lobbyDirty[version] = false;
+                lastLobbyPush = now;
+                if (!lobbyByVersion.TryGetValue(version, out var lobby) || lobby.Count == 0) continue;
+                var list = EncodeRoomList(version);
+                foreach (var conn in lobby) conn.Peer.Send(list, DeliveryMethod.ReliableOrdered);
+            }
+        }
+    }
+
+    /// <summary>Every recipient gets all the updates of this tick from the others in as few packets as fit.</summary>
+    void FlushRoomStreams(ServerRoom room)
+    {
+        entries.Reset();
+        entryRanges.Clear();
+        foreach (var obj in room.DirtyObjects)
+        {
+            obj.Dirty = false;
+            int start = entries.Length;
+            entries.Put(obj.ViewId);
+            entries.Put(obj.Sequence);
+            entries.Put((ushort)obj.StateLength);
+            entries.Put(obj.State, 0, obj.StateLength);
+            entryRanges.Add((start, entries.Length - start, obj.Owner.ActorNumber));
+        }
+        int updates = entryRanges.Count;
+        room.DirtyObjects.Clear();
+        byte[] data = entries.Data;
+        foreach (var player in room.Players.Values)
+        {
+            var conn = player.Connection;
+            if (conn == null || conn.Closing) continue;
+            int max = conn.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable);
+            int count = 0;
+            foreach (var (offset, length, owner) in entryRanges)
+            {
+                if (owner == player.ActorNumber) continue;
+                if (count > 0 && (batch.Length + length > max || count == 255))
+                {
+                    SendBatch(conn, count);
+                    count = 0;
+                }
+                if (count == 0)
+                {
+                    batch.Reset();
+                    batch.Put((byte)MessageType.StreamUpdates);
+                    batch.Put(room.InstanceId);
+                    batch.Put((byte)0);
+                }
+                batch.Put(data, offset, length);
+                count++;
+            }
+            if (count > 0) SendBatch(conn, count);
+            Interlocked.Add(ref streamUpdatesRelayed, count == 0 ? 0 : updates);
+        }
+    }
+
+    void SendBatch(ClientConnection conn, int count)
+    {
+        batch.Data[5] = (byte)count;
+        conn.Peer.Send(batch, DeliveryMethod.Unreliable);
+        Interlocked.Increment(ref streamPacketsSent);
+    }
+
+    NetDataWriter EncodeRoomList(string version)
+    {
+        var w = new NetDataWriter();
+        w.Put((byte)MessageType.RoomList);
+        var visible = RoomsOf(version).Values.Where(r => r.IsVisible).Take(ProtocolLimits.MAX_LISTED_ROOMS).ToList();
+        w.Put((ushort)visible.Count);
+        foreach (var room in visible) Codec.WriteRoomInfo(w, room.ToRoomInfo());
+        return w;
+    }
+
+    void EnterLobby(ClientConnection conn)
+    {
+        if (!lobbyByVersion.TryGetValue(conn.GameVersion, out var lobby))
+            lobbyByVersion[conn.GameVersion] = lobby = new HashSet<ClientConnection>();
+        lobby.Add(conn);
+        conn.Peer.Send(EncodeRoomList(conn.GameVersion), DeliveryMethod.ReliableOrdered);
+    }
+
+    void LeaveLobby(ClientConnection conn)
+    {
+        if (lobbyByVersion.TryGetValue(conn.GameVersion, out var lobby)) lobby.Remove(conn);
+    }
+
+    void MarkLobbyDirty(string version) => lobbyDirty[version] = true;
+
+    Dictionary<string, ServerRoom> RoomsOf(string version)
+    {
+        if (!roomsByVersion.TryGetValue(version, out var rooms))
+            roomsByVersion[version] = rooms = new Dictionary<string, ServerRoom>(StringComparer.Ordinal);
+        return rooms;
+    }
+
+    void Send(ClientConnection conn, NetDataWriter w)
+    {
+        if (!conn.Closing) conn.Peer.Send(w, DeliveryMethod.ReliableOrdered);
+    }
+
+    void SendToRoom(ServerRoom room, NetDataWriter w, ServerPlayer? except)
+    {
+        foreach (var p in room.Players.Values)
+        {
+            if (p == except || p.Connection == null || p.Connection.Closing) continue;
+            p.Connection.Peer.Send(w, DeliveryMethod.ReliableOrdered);
+        }
+    }
+}
