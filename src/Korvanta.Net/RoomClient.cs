@@ -531,6 +531,8 @@ public sealed class RoomClient : IDisposable
         {
             AutoRecycle = true,
             DisconnectTimeout = Math.Max(500, settings.DisconnectTimeoutMs),
+            // Keep-alives well inside the timeout, so a quiet but healthy peer is never taken for a dropped one.
+            PingInterval = Math.Clamp(settings.DisconnectTimeoutMs / 4, 100, 1000),
             IPv6Enabled = false,
             UpdateTime = 10,
             ChannelsCount = 1,

@@ -76,6 +76,8 @@ public sealed class RoomServerHost : IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
             DisconnectTimeout = Math.Max(500, this.options.DisconnectTimeoutMs),
+            // Keep-alives well inside the timeout, so a quiet but healthy peer is never taken for a dropped one.
+            PingInterval = Math.Clamp(this.options.DisconnectTimeoutMs / 4, 100, 1000),
             UpdateTime = 5,
             ChannelsCount = 1,
         };
@@ -799,16 +801,16 @@ public sealed class RoomServerHost : IDisposable
             int viewId = wire.ReadInt();
             ushort sequence = wire.ReadUShort();
             var (offset, length) = wire.ReadBlobRange(ProtocolLimits.MAX_STREAM_BYTES);
+            if (!WireReader.IsValidValueSequence(wire.Buffer, offset, length))
+            {
+                Malformed(conn, $"malformed stream for view {viewId}");
+                continue;
+            }
             if (room == null || player == null) continue;
             if (!room.Objects.TryGetValue(viewId, out var obj)) continue; // removed a moment ago
             if (obj.Owner != player)
             {
                 Malformed(conn, $"stream for view {viewId} it does not own");
-                continue;
-            }
-            if (!WireReader.IsValidValueSequence(wire.Buffer, offset, length))
-            {
-                Malformed(conn, $"malformed stream for view {viewId}");
                 continue;
             }
             if (obj.HasState && (short)(sequence - obj.Sequence) <= 0) continue;

@@ -42,6 +42,14 @@ sealed class Recorder : IRoomCallbacks
     public void OnLoadLevel(string levelName) => LevelToLoad = levelName;
 }
 
+static class TestLog
+{
+    /// <summary>Set KORVANTA_NET_TEST_LOG=1 to see client and server logs while debugging a test.</summary>
+    public static readonly Action<string> Sink = Environment.GetEnvironmentVariable("KORVANTA_NET_TEST_LOG") == "1"
+        ? line => Console.WriteLine(line)
+        : _ => { };
+}
+
 sealed class TestClient : IDisposable
 {
     public readonly RoomClient Client;
@@ -49,7 +57,7 @@ sealed class TestClient : IDisposable
 
     public TestClient(int port, string nickname, int timeoutMs = 5000)
     {
-        Client = new RoomClient(new RoomClientSettings { Host = "127.0.0.1", Port = port, DisconnectTimeoutMs = timeoutMs, Log = _ => { } })
+        Client = new RoomClient(new RoomClientSettings { Host = "127.0.0.1", Port = port, DisconnectTimeoutMs = timeoutMs, Log = TestLog.Sink })
         {
             NickName = nickname,
         };
@@ -75,7 +83,7 @@ sealed class Loopback : IDisposable
             AcceptedVersions = [Version],
             DisconnectTimeoutMs = serverTimeoutMs,
             MaxMessagesPerSecond = maxMessagesPerSecond,
-            Log = _ => { },
+            Log = TestLog.Sink,
         });
         Assert.True(Server.Start());
     }
