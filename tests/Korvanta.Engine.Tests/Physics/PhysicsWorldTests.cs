@@ -1,0 +1,125 @@
+using System.Numerics;
+using Korvanta.Engine.Physics;
+
+namespace Korvanta.Engine.Tests.Physics;
+
+public class PhysicsWorldTests
+{
+    private const float Dt = 0.02f;
+
+    private static Terrain Ground(SurfaceType s = SurfaceType.Asphalt) =>
+        Terrain.CreateFlat("ground", new Vector3(-50, 0, -50), 100, 100, 8, s);
+
+    [Fact]
+    public void BoxFallsAndComesToRestOnTheGround()
+    {
+        using var host = new GameHost();
+        Ground();
+        var box = new GameObject("box");
+        box.Transform.Position = new Vector3(0, 5, 0);
+        var rb = box.AddComponent<Rigidbody>();
+        rb.Mass = 10;
+        box.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+
+        host.RunFrames(30, Dt);
+        Assert.True(box.Transform.Position.Y < 4.5f, "the box falls");
+        host.RunFrames(200, Dt);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.56f);
+        Assert.True(rb.Velocity.Length() < 0.1f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(10f, -20f, 3.5f)]
+    public void RayCastHitsTheTerrainAtItsHeight(float x, float z, float lift)
+    {
+        using var host = new GameHost();
+        var t = Terrain.CreateFlat("ground", new Vector3(-50, lift, -50), 100, 100, 10, SurfaceType.Sand);
+        // A slope: heights rise one metre per cell along +X.
+        for (int iz = 0; iz <= 10; iz++) for (int ix = 0; ix <= 10; ix++) t.SetHeight(ix, iz, ix);
+        t.Apply();
+        var world = PhysicsWorld.For(host);
+
+        Assert.True(world.Raycast(new Vector3(x, 50, z), -Vector3.UnitY, 100, out var hit));
+        float expected = t.SampleHeight(x, z);
+        Assert.Equal(lift + (x + 50) / 10f, expected, 3);
+        Assert.Equal(expected, hit.Point.Y, 2);
+        Assert.IsType<TerrainCollider>(hit.Collider);
+        Assert.Equal(SurfaceType.Sand, hit.Collider!.GetSurfaceAt(hit.Point));
+        Assert.True(hit.Normal.Y > 0.9f);
+        Assert.False(world.Raycast(new Vector3(x, 50, z), Vector3.UnitY, 100, out _), "nothing above");
+    }
+
+    [Fact]
+    public void RayCastIgnoresTheGivenBody()
+    {
+        using var host = new GameHost();
+        Ground();
+        var box = new GameObject("box");
+        box.Transform.Position = new Vector3(0, 2, 0);
+        var rb = box.AddComponent<Rigidbody>();
+        box.AddComponent<BoxCollider>();
+        var world = PhysicsWorld.For(host);
+        Assert.True(world.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out var hit));
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.True(world.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out hit, ignore: rb));
+        Assert.IsType<TerrainCollider>(hit.Collider);
+    }
+
+    private sealed class TriggerProbe : Component
+    {
+        public int Enters, Exits;
+        protected override void OnTriggerEnter(Collider other) => Enters++;
+        protected override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    [Fact]
+    public void TriggerReportsEnterAndExitOnceEach()
+    {
+        using var host = new GameHost();
+        var zone = new GameObject("zone");
+        zone.Transform.Position = new Vector3(0, 0, 10);
+        var tc = zone.AddComponent<BoxCollider>();
+        tc.Size = new Vector3(4, 4, 4);
+        tc.IsTrigger = true;
+        var zoneProbe = zone.AddComponent<TriggerProbe>();
+
+        var ball = new GameObject("ball");
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var ballProbe = ball.AddComponent<TriggerProbe>();
+        host.RunFrames(1, Dt);
+        rb.Velocity = new Vector3(0, 0, 10);
+
+        host.RunFrames(100, Dt); // 2 s at 10 m/s: through the zone and out
+        Assert.True(ball.Transform.Position.Z > 18);
+        Assert.Equal(1, zoneProbe.Enters);
+        Assert.Equal(1, zoneProbe.Exits);
+        Assert.Equal(1, ballProbe.Enters);
+        Assert.Equal(1, ballProbe.Exits);
+    }
+
+    [Fact]
+    public void DisabledBodyLeavesTheWorldAndCopiesGetTheirOwn()
+    {
+        using var host = new GameHost();
+        var box = new GameObject("box");
+        box.AddComponent<Rigidbody>().UseGravity = false;
+        box.AddComponent<BoxCollider>();
+        var world = PhysicsWorld.For(host);
+        host.RunFrames(1, Dt);
+        Assert.Equal(1, world.BodyCount);
+        var copy = GameObject.Instantiate(box, new Vector3(5, 0, 0));
+        host.RunFrames(1, Dt);
+        Assert.Equal(2, world.BodyCount);
+        copy.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 3);
+        host.RunFrames(5, Dt);
+        Assert.True(copy.Transform.Position.Z > 0.2f && MathF.Abs(box.Transform.Position.Z) < 0.01f, "each copy moves on its own");
+        box.SetActive(false);
+        Assert.Equal(1, world.BodyCount);
+        GameObject.Destroy(copy);
+        host.RunFrames(1, Dt);
+        Assert.Equal(0, world.BodyCount);
+    }
+}
