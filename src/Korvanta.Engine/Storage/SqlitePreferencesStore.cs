@@ -265,18 +265,50 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
 
     private enum OpenResult { Ok, Unreadable, Failed }
 
+    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+    private const string OpeningCopy = ".opening";
+
     private void OpenFile()
     {
+        // A WAL left by a killed run is merged and deleted by SQLite when the connection closes. Keep a copy
+        // while the file is checked, so that a file found unreadable is moved aside with the WAL it had.
+        var copies = new List<string>();
+        foreach (var suffix in Companions)
+        {
+            var companion = FilePath + suffix;
+            try
+            {
+                if (!File.Exists(companion)) continue;
+                File.Copy(companion, companion + OpeningCopy, overwrite: true);
+                copies.Add(suffix);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"preferences: cannot keep a copy of {companion} while opening: {e.Message}");
+            }
+        }
+
         var result = OpenConnection(out var problem);
         if (result == OpenResult.Unreadable)
         {
             _cache.Clear();
+            foreach (var suffix in copies)
+            {
+                // Put the companion back as it was found.
+                try { File.Move(FilePath + suffix + OpeningCopy, FilePath + suffix, overwrite: true); }
+                catch (Exception e) { Log.Warning($"preferences: cannot restore {FilePath + suffix}: {e.Message}"); }
+            }
+            copies.Clear();
             MoveAside();
             Log.Error(MovedAsidePath != null
                 ? $"preferences: {FilePath} could not be read ({problem}); it was moved to {MovedAsidePath} and the game starts with default settings"
                 : $"preferences: {FilePath} could not be read ({problem}) and could not be moved aside; settings are kept for this run only");
             if (MovedAsidePath == null) return;
             result = OpenConnection(out problem);
+        }
+        foreach (var suffix in copies)
+        {
+            try { File.Delete(FilePath + suffix + OpeningCopy); } catch (Exception) { /* a stale copy is harmless */ }
         }
         if (result != OpenResult.Ok)
         {
@@ -303,15 +335,14 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 // A pooled connection would keep the file open after Dispose, which blocks moving it aside.
                 Pooling = false,
+                // Seconds a write waits for a lock held by another process before it fails and is retried at
+                // the next frame (the library's default of 30 s would freeze the game).
+                DefaultTimeout = 1,
             }.ToString();
             _db = new SqliteConnection(cs);
             _db.Open();
 
-            var mode = Scalar("PRAGMA journal_mode=WAL;")?.ToString();
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                Log.Warning($"preferences: {FilePath} runs in journal mode \"{mode}\" instead of WAL");
-            Exec("PRAGMA synchronous=NORMAL;");
-
+            // Check the file before anything writes to it, so a file moved aside stays exactly as it was found.
             var check = Scalar("PRAGMA quick_check;")?.ToString();
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
             {
@@ -333,6 +364,14 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             }
 
             LoadRows();
+
+            // WAL with synchronous=NORMAL: a commit is one append to the WAL file, kept by the operating system
+            // when the process is killed (see the class summary).
+            var mode = Scalar("PRAGMA journal_mode=WAL;")?.ToString();
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                Log.Warning($"preferences: {FilePath} runs in journal mode \"{mode}\" instead of WAL");
+            Exec("PRAGMA synchronous=NORMAL;");
+
             PrepareCommands();
             return OpenResult.Ok;
         }
@@ -461,7 +500,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             return;
         }
         MovedAsidePath = aside;
-        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        foreach (var suffix in Companions)
         {
             var from = FilePath + suffix;
             try { if (File.Exists(from)) File.Move(from, aside + suffix); }
