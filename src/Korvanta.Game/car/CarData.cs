@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvanta.Engine;
+using Korvanta.Engine.Physics;
 using Korvanta.Engine.Vehicles;
 using Korvanta.Game.Foundation;
 
@@ -59,9 +60,6 @@ public partial class CarData : PersistentService<CarData>
     public int selectedDriftType;
     /// <summary>Gate of the in-place reset: false for one second after a reset.</summary>
     public bool shoudRespawnNow = true;
-
-    /// <summary>Forgets the singleton (tests).</summary>
-    internal static void ResetForTests() => ResetInstance();
 
     // ---- start-up ----
 
