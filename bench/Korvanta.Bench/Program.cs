@@ -1,1 +1,8 @@
-Console.WriteLine("not built yet");
+using BenchmarkDotNet.Running;
+
+namespace Korvanta.Bench;
+
+public static class Program
+{
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}
