@@ -196,6 +196,8 @@ public static class ArabicShaper
     {
         if (c < '\u0620')
             return false;
+        if (c <= '\u064A')
+            return true; // the common letters and tatweel
         bool inArabicBlocks = c <= '\u06FF'
             || (c >= '\u0750' && c <= '\u077F')
             || (c >= '\u08A0' && c <= '\u08FF')
@@ -228,6 +230,8 @@ public static class ArabicShaper
     {
         if (c >= '\u0621' && c <= '\u064A')
             return BaseJoining[c - '\u0621'];
+        if (c < '\u0300')
+            return JoinNone; // Latin, digits, spaces and punctuation
         switch (c)
         {
             case '\u067E': case '\u0686': case '\u06A9': case '\u06AF': case '\u06CC':
@@ -398,6 +402,7 @@ public static class ArabicShaper
             case '\u200F': return R;  // right-to-left mark
             case '\u061C': return AL; // Arabic letter mark
         }
+        if ((c >= '\u0620' && c <= '\u064A') || (c >= '\uFE70' && c <= '\uFEFC')) return AL; // letters and their forms
         if (c >= '\u0660' && c <= '\u0669') return AN;
         if (c >= '\u0600' && c <= '\u0605') return AN;
 
@@ -448,6 +453,8 @@ public static class ArabicShaper
 
     private static bool IsMark(char c)
     {
+        if (c < '\u0300' || (c >= '\uFE70' && c <= '\uFEFC'))
+            return false;
         var category = CharUnicodeInfo.GetUnicodeCategory(c);
         return category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
     }
