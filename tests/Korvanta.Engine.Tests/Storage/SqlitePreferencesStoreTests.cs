@@ -310,6 +310,19 @@ public sealed class SqlitePreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_file_left_by_an_interrupted_first_start_opens_as_a_new_store()
+    {
+        File.WriteAllBytes(DbPath, []);
+        using var s = SqlitePreferencesStore.Open(DbPath);
+        Assert.True(s.IsPersistent);
+        Assert.Null(s.MovedAsidePath);
+        s.SetInt("fuel", 8);
+        s.CommitFrame();
+        using var again = SqlitePreferencesStore.Open(CopyAsKilled("empty-then-used.db"));
+        Assert.Equal(8, again.GetInt("fuel"));
+    }
+
+    [Fact]
     public void A_damaged_file_takes_its_wal_and_shm_along_when_moved_aside()
     {
         File.WriteAllBytes(DbPath, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17]);
