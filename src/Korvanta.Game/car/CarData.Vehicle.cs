@@ -7,22 +7,22 @@ namespace Korvanta.Game.Car;
 /// <summary>What the car catalogue reads from and writes into the vehicle controller and its global settings.</summary>
 public partial class CarData
 {
-    private static float BaseMaxSpeed(VehicleController c) => c.maxSpeed;
-    private static float BaseEngineTorque(VehicleController c) => c.engineTorque;
-    private static float BaseBrakeTorque(VehicleController c) => c.brakeTorque;
-    private static float BaseRearAntiRoll(VehicleController c) => c.antiRollRearHorizontal;
+    private static float BaseMaxSpeed(VehicleController c) => c.MaxSpeed;
+    private static float BaseEngineTorque(VehicleController c) => c.EngineTorque;
+    private static float BaseBrakeTorque(VehicleController c) => c.BrakeTorque;
+    private static float BaseRearAntiRoll(VehicleController c) => c.AntiRollRearHorizontal;
 
     /// <summary>Behaviour type of the controller's global settings (0 simulator … 7 drift race).</summary>
-    public static int GlobalBehaviourType() => (int)VehicleGlobalSettings.Instance.behaviourType;
+    public static int GlobalBehaviourType() => (int)VehicleGlobalSettings.Instance.BehaviorType;
 
     /// <summary>Maximum angular velocity of the controller's global settings.</summary>
-    public static float GlobalMaxAngularVelocity() => VehicleGlobalSettings.Instance.maxAngularVelocity;
+    public static float GlobalMaxAngularVelocity() => VehicleGlobalSettings.Instance.MaxAngularVelocity;
 
     private static void SetGlobalBehaviour(int behaviourType, float maxAngularVelocity)
     {
         var s = VehicleGlobalSettings.Instance;
-        s.behaviourType = (VehicleBehaviourType)behaviourType;
-        s.maxAngularVelocity = maxAngularVelocity;
+        s.BehaviorType = (BehaviorType)behaviourType;
+        s.MaxAngularVelocity = maxAngularVelocity;
     }
 
     /// <summary>The garage car may settle and turn on the turntable but not slide off it.</summary>

@@ -29,8 +29,6 @@ public partial class CarData : PersistentService<CarData>
     /// Null while no room service is connected; a car is then created locally.
     /// </summary>
     public static Func<string, Vector3, Quaternion, int, object[], GameObject?>? NetworkInstantiate;
-    /// <summary>The session's start points for the reset button (the session sets them when it starts).</summary>
-    public static Func<IReadOnlyList<Transform>>? StartPoints;
 
     public const string LOCAL_CARS_PATH = "LocalCars/";
     /// <summary>The cars every player owns from the first launch: indexes 0 to this number minus one.</summary>
@@ -395,22 +393,21 @@ public partial class CarData : PersistentService<CarData>
         Invoke(() => shoudRespawnNow = true, 1f);
     }
 
-    /// <summary>Puts the driven car on a random one of the session's first seven start points, held still for 0.2 s.</summary>
+    /// <summary>
+    /// Puts the driven car on a random one of the session's first seven start points (the controller's start points),
+    /// held still for 0.2 s at its new place.
+    /// </summary>
     public void ResetCarPlayerToStartPoint()
     {
         var c = currentCarController;
-        if (c == null || currentCar == null || currentCar.IsDestroyed) { Log.Warning("ResetCarPlayerToStartPoint: no car is driven"); return; }
-        var points = StartPoints?.Invoke();
-        if (points == null || points.Count == 0) { Log.Warning("ResetCarPlayerToStartPoint: the session has no start points"); return; }
+        if (c == null || c.IsDestroyed) { Log.Warning("ResetCarPlayerToStartPoint: no car is driven"); return; }
         var body = c.GetComponent<Rigidbody>();
         if (body != null)
         {
             body.IsKinematic = true;
             Invoke(() => { if (!body.IsDestroyed) body.IsKinematic = false; }, 0.2f);
         }
-        var pick = points.Take(7).Where(p => p != null).ToList();
-        if (pick.Count == 0) return;
-        c.ResetCarPlayToStartPoint(pick[Random.Shared.Next(pick.Count)]);
+        c.ResetCarPlayToStartPoint();
     }
 
     // ---- driving modes ----

@@ -51,7 +51,7 @@ public sealed class CarWorld : IDisposable
         CarData.TemplateReleaser = t => { Released.Add(t); GameObject.Destroy(t); };
         CarData.IsSinglePlayer = () => true;
         CarData.NetworkInstantiate = null;
-        CarData.StartPoints = null;
+        VehicleGlobalSettings.Instance = new VehicleGlobalSettings();
     }
 
     public static TestCar[] DefaultCatalogue() => new[]
@@ -98,10 +98,10 @@ public sealed class CarWorld : IDisposable
 
     public static void SetBaseFigures(VehicleController c, TestCar spec)
     {
-        c.maxSpeed = spec.MaxSpeed;
-        c.engineTorque = spec.EngineTorque;
-        c.brakeTorque = spec.BrakeTorque;
-        c.antiRollRearHorizontal = spec.RearAntiRoll;
+        c.MaxSpeed = spec.MaxSpeed;
+        c.EngineTorque = spec.EngineTorque;
+        c.BrakeTorque = spec.BrakeTorque;
+        c.AntiRollRearHorizontal = spec.RearAntiRoll;
     }
 
     public void Dispose()
@@ -225,7 +225,7 @@ public class CarDataTests
         Assert.Equal(3, PreferencesUtility.getSuspensionUpgradeLevelForCar("CAR_A"));
 
         // The template keeps its own base figures: upgrades never accumulate into it.
-        Assert.Equal(210.9f, data.CurrentTemplate!.GetComponent<VehicleController>()!.maxSpeed);
+        Assert.Equal(210.9f, data.CurrentTemplate!.GetComponent<VehicleController>()!.MaxSpeed);
     }
 
     [Theory]
@@ -252,7 +252,7 @@ public class CarDataTests
         using var w = new CarWorld();
         w.StartCarData().SetDriftType(2);
         var global = VehicleGlobalSettings.Instance;
-        global.maxAngularVelocity = 99f;
+        global.MaxAngularVelocity = 99f;
 
         var data = w.StartCarData();
         Assert.Equal(2, data.SelectedDriftTypeGet);
