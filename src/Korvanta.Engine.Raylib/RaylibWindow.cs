@@ -1,0 +1,305 @@
+using System.Numerics;
+using Korvanta.Engine.Rendering;
+using Korvanta.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace Korvanta.Engine.Raylib;
+
+/// <summary>How the game window opens.</summary>
+public sealed record RaylibWindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Korvanta";
+    public bool Resizable { get; init; } = true;
+    /// <summary>Frames per second the loop waits for (0: as fast as it can).</summary>
+    public int TargetFps { get; init; } = 60;
+    public bool VSync { get; init; } = true;
+    public bool Fullscreen { get; init; }
+    /// <summary>Starts without showing the window (scripted runs that only take screenshots).</summary>
+    public bool Hidden { get; init; }
+    public string? RegularFontPath { get; init; }
+    public string? BoldFontPath { get; init; }
+    /// <summary>The characters the fonts load (Latin, Cyrillic, Turkish and Arabic presentation forms); basic Latin is always added.</summary>
+    public IReadOnlyList<int>? Codepoints { get; init; }
+    /// <summary>Multisampling: 0 off, 4 or 8 on (the window offers 4x when asked for any).</summary>
+    public int AntiAliasing { get; init; } = 4;
+    public bool Audio { get; init; } = true;
+    /// <summary>Tell the game it is paused when the window loses the focus (always when it is minimised).</summary>
+    public bool PauseOnFocusLoss { get; init; } = true;
+}
+
+/// <summary>
+/// The desktop window: draws the host's scene and UI, feeds it keyboard, mouse, typed text and tilt, plays its sounds,
+/// and saves screenshots. Check <see cref="DisplayCheck.IsDisplayAvailable"/> before creating one.
+/// All calls must come from the thread that created it.
+/// </summary>
+public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
+{
+    private readonly RaylibWindowOptions _options;
+    private readonly GpuCache _cache;
+    private readonly FontSet _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UIRenderer _ui;
+    private readonly AudioMixer _audio;
+    private readonly List<string> _pendingShots = new();
+    private GameHost? _host;
+    private Func<UIDrawList?>? _uiSource;
+    private bool _inFrame, _disposed, _wasFocused, _pausedByWindow;
+    private long _frame;
+
+    private RaylibWindow(RaylibWindowOptions options)
+    {
+        _options = options;
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable OpenGL 3.3 display)");
+        // Escape is the game's back key, never a way to close the window.
+        SetExitKey(KeyboardKey.Null);
+        if (options.Resizable) SetWindowMinSize(640, 360);
+        SetTargetFPS(Math.Max(0, options.TargetFps));
+        _cache = new GpuCache();
+        _fonts = FontSet.Load(options.RegularFontPath, options.BoldFontPath, options.Codepoints);
+        _scene = new SceneRenderer(_cache, _fonts);
+        _ui = new UIRenderer(_fonts, _cache);
+        _audio = new AudioMixer(options.Audio);
+        Log.Info($"window open: {GetScreenWidth()}x{GetScreenHeight()}, {(options.AntiAliasing > 0 ? "4x multisampling" : "no multisampling")}, sound {(_audio.Ready ? "on" : "off")}");
+    }
+
+    /// <summary>
+    /// Opens the window. Returns null (with a log line) when it cannot be opened; multisampling is read from the host's
+    /// quality settings when a host is given, since it cannot change once the window exists.
+    /// </summary>
+    public static RaylibWindow? Open(RaylibWindowOptions options, GameHost? host = null)
+    {
+        if (!DisplayCheck.IsDisplayAvailable(out var reason))
+        {
+            Log.Error($"cannot open the game window: {reason}");
+            return null;
+        }
+        if (host != null) options = options with { AntiAliasing = QualitySettings.For(host).AntiAliasing };
+        try { return new RaylibWindow(options); }
+        catch (Exception e)
+        {
+            Log.Error($"cannot open the game window: {e.Message}");
+            try { if (IsWindowReady()) CloseWindow(); } catch (Exception) { }
+            return null;
+        }
+    }
+
+    public int Width => GetScreenWidth();
+    public int Height => GetScreenHeight();
+    /// <summary>The loaded fonts, which also measure text for the UI layout.</summary>
+    public ITextMeasurer TextMeasurer => _fonts.Measurer;
+    public FontSet Fonts => _fonts;
+    public bool AudioReady => _audio.Ready;
+    public bool ShadowsActive => _scene.ShadowsActive;
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int DrawnMeshes => _scene.DrawnMeshes;
+    public long FramesDrawn => _frame;
+    /// <summary>True once the player closed the window.</summary>
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Binds the window to a host: it becomes the host's input source, and the UI comes from <paramref name="ui"/> each frame.</summary>
+    public void Attach(GameHost host, Func<UIDrawList?> ui)
+    {
+        _host = host;
+        _uiSource = ui;
+        host.InputSource = this;
+        host.SetService<ITextMeasurer>(_fonts.Measurer);
+    }
+
+    /// <summary>
+    /// Runs the game until the window is closed, the game quits, or <paramref name="keepRunning"/> says no.
+    /// Each pass: read window events, run one engine frame, draw it, show it.
+    /// </summary>
+    public void Run(GameHost host, Func<UIDrawList?> ui, Func<bool>? keepRunning = null)
+    {
+        Attach(host, ui);
+        while (!_disposed)
+        {
+            if (!Step()) break;
+            if (keepRunning != null && !keepRunning()) break;
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames (scripted runs); <paramref name="fixedDelta"/> &gt; 0 feeds that time step instead of the real one. False once the game should stop.</summary>
+    public bool RunFrames(GameHost host, Func<UIDrawList?> ui, int frames, float fixedDelta = 0)
+    {
+        Attach(host, ui);
+        for (int i = 0; i < frames; i++) if (!Step(fixedDelta)) return false;
+        return true;
+    }
+
+    /// <summary>One frame: window events, the engine frame, drawing. False once the window closed or the game asked to quit.</summary>
+    public bool Step(float fixedDelta = 0)
+    {
+        if (_disposed || _host == null) return false;
+        var host = _host;
+        if (WindowShouldClose() && !CloseRequested)
+        {
+            CloseRequested = true;
+            Log.Info("window closed by the player");
+            host.App.Quit();
+        }
+        if (host.App.QuitRequested) return false;
+        UpdatePause(host);
+        _inFrame = true;
+        try
+        {
+            float dt = fixedDelta > 0 ? fixedDelta : GetFrameTime();
+            try { host.Frame(dt); }
+            catch (Exception e) { Log.Error($"frame failed: {e}"); }
+            DrawFrame(host);
+        }
+        finally { _inFrame = false; }
+        return !host.App.QuitRequested;
+    }
+
+    private void UpdatePause(GameHost host)
+    {
+        bool minimised = IsWindowMinimized();
+        bool focused = IsWindowFocused();
+        if (focused) _wasFocused = true;
+        // Without a window manager (a virtual display) the window may never get the focus: only a loss after having had it counts.
+        bool away = minimised || (_options.PauseOnFocusLoss && _wasFocused && !focused);
+        if (away != _pausedByWindow)
+        {
+            _pausedByWindow = away;
+            host.SetPaused(away);
+        }
+    }
+
+    private void DrawFrame(GameHost host)
+    {
+        _frame++;
+        BeginDrawing();
+        try
+        {
+            try { _scene.Render(host, GetScreenWidth(), GetScreenHeight(), _frame); }
+            catch (Exception e) { Log.Error($"drawing the scene failed: {e}"); RestoreState(); }
+            UIDrawList? list = null;
+            try { list = _uiSource?.Invoke(); }
+            catch (Exception e) { Log.Error($"building the UI failed: {e.Message}"); }
+            if (list != null) _ui.Draw(list, _frame);
+            try { _audio.Update(host, _frame); }
+            catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }
+            if (_pendingShots.Count > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                foreach (var p in _pendingShots) WriteScreen(p);
+                _pendingShots.Clear();
+            }
+        }
+        finally { EndDrawing(); }
+    }
+
+    private static void RestoreState()
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1); Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
+            EndMode3D();
+        }
+        catch (Exception) { }
+    }
+
+    // --- input ----------------------------------------------------------------------------------------
+
+    /// <summary>Writes this frame's keys, mouse, typed characters and tilt into the host's input.</summary>
+    public void Poll(InputState input)
+    {
+        if (_disposed) return;
+        foreach (var (w, g) in KeyMap.Pairs)
+            if (IsKeyDown(w)) input.SetKey(g, true);
+        // Release only keys none of whose window keys is held (keypad and main keys share game keys).
+        foreach (var (_, g) in KeyMap.Pairs)
+            if (input.GetKey(g) && !AnyDown(g)) input.SetKey(g, false);
+        input.SetMouse(GetMousePosition(), GetMouseWheelMove());
+        input.SetMouseButton(Korvanta.Engine.MouseButton.Left, IsMouseButtonDown(RlMouse.Left));
+        input.SetMouseButton(Korvanta.Engine.MouseButton.Right, IsMouseButtonDown(RlMouse.Right));
+        input.SetMouseButton(Korvanta.Engine.MouseButton.Middle, IsMouseButtonDown(RlMouse.Middle));
+        for (int cp = GetCharPressed(), n = 0; cp != 0 && n < 64; cp = GetCharPressed(), n++)
+            if (cp >= 32 && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) input.Type(char.ConvertFromUtf32(cp));
+        bool pad = IsGamepadAvailable(0);
+        input.SetTilt(KeyMap.Tilt(pad, pad ? GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f, IsKeyDown(KeyboardKey.Q), IsKeyDown(KeyboardKey.E)));
+    }
+
+    private static bool AnyDown(Key g)
+    {
+        foreach (var (w, k) in KeyMap.Pairs) if (k == g && IsKeyDown(w)) return true;
+        return false;
+    }
+
+    // --- screenshots ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Saves a PNG. Called during a frame (from a component, a coroutine or the UI), the picture is taken at the end of that
+    /// frame's drawing, with its UI, and true means it was queued. Called between frames, the current scene and UI are drawn
+    /// once more (no engine frame runs) and saved at once.
+    /// </summary>
+    public bool Screenshot(string path)
+    {
+        if (_disposed) { Log.Error($"screenshot {path}: the window is closed"); return false; }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (_inFrame) { _pendingShots.Add(full); return true; }
+            if (_host == null) { Log.Error($"screenshot {path}: nothing has been drawn yet"); return false; }
+            bool ok = false;
+            _frame++;
+            BeginDrawing();
+            try
+            {
+                _scene.Render(_host, GetScreenWidth(), GetScreenHeight(), _frame);
+                var list = _uiSource?.Invoke();
+                if (list != null) _ui.Draw(list, _frame);
+                Rlgl.DrawRenderBatchActive();
+                ok = WriteScreen(full);
+            }
+            finally { EndDrawing(); }
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot {path} failed: {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool WriteScreen(string full)
+    {
+        var img = LoadImageFromScreen();
+        try
+        {
+            if (img.Width == 0 || img.Height == 0) { Log.Error($"screenshot {full}: the screen could not be read"); return false; }
+            if (!ExportImage(img, full)) { Log.Error($"screenshot {full}: the file could not be written"); return false; }
+            Log.Info($"screenshot saved: {full}");
+            return true;
+        }
+        finally { UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_host != null && ReferenceEquals(_host.InputSource, this)) _host.InputSource = null;
+        try { _audio.Dispose(); } catch (Exception e) { Log.Error($"closing sound: {e.Message}"); }
+        try { _scene.Dispose(); _cache.Dispose(); _fonts.Dispose(); } catch (Exception e) { Log.Error($"releasing graphics: {e.Message}"); }
+        CloseWindow();
+    }
+}

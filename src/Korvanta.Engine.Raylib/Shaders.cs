@@ -1,0 +1,194 @@
+namespace Korvanta.Engine.Raylib;
+
+/// <summary>The GLSL programs of the desktop renderer (OpenGL 3.3 core).</summary>
+internal static class Shaders
+{
+    public const int MaxPointLights = 8;
+
+    /// <summary>Lit surfaces: sun with shadow map, ambient, point and spot lights, specular, sky tint, emission, fog.</summary>
+    public const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 texScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // Picture rows are stored top first; texture coordinates count v from the bottom.
+            vec2 t = vertexTexCoord * texScale;
+            fragTexCoord = vec2(t.x, 1.0 - t.y);
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SurfaceFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 matColor;
+        uniform vec3 emission;
+        uniform float smoothness;
+        uniform float metallic;
+        uniform int unlit;
+        uniform int doubleSided;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform int lightCount;
+        uniform vec4 lightPosRange[8];
+        uniform vec3 lightColor[8];
+        uniform vec4 lightSpot[8];
+        uniform int useShadow;
+        uniform mat4 lightVP;
+        uniform float shadowTexel;
+        uniform float shadowFade;
+        out vec4 finalColor;
+
+        float sunShadow(vec3 n)
+        {
+            if (useShadow == 0) return 1.0;
+            vec4 ls = lightVP * vec4(fragPosition, 1.0);
+            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0006);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            lit /= 9.0;
+            // Shadows fade out towards the edge of the shadowed area instead of ending on a line.
+            vec2 e = abs(p.xy - 0.5) * 2.0;
+            float edge = smoothstep(shadowFade, 1.0, max(e.x, e.y));
+            return mix(lit, 1.0, edge);
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec4 base = tex * matColor * fragColor;
+            vec3 color;
+            if (unlit == 1)
+            {
+                color = base.rgb + emission;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                if (doubleSided == 1 && !gl_FrontFacing) n = -n;
+                vec3 v = normalize(viewPos - fragPosition);
+                vec3 l = -sunDir;
+                float ndl = max(dot(n, l), 0.0);
+                float shininess = exp2(10.0 * smoothness + 1.0);
+                float specStrength = mix(0.04, 1.0, metallic) * smoothness;
+                vec3 diffuse = ambient * (0.75 + 0.25 * n.y);
+                vec3 specular = vec3(0.0);
+                if (ndl > 0.0)
+                {
+                    float sh = sunShadow(n);
+                    diffuse += sunColor * ndl * sh;
+                    vec3 h = normalize(l + v);
+                    specular += sunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * sh * (shininess + 8.0) / 25.0;
+                }
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 d = lightPosRange[i].xyz - fragPosition;
+                    float dist = length(d);
+                    float range = lightPosRange[i].w;
+                    if (dist >= range) continue;
+                    vec3 ld = d / max(dist, 0.0001);
+                    float att = 1.0 - dist / range;
+                    att *= att;
+                    if (lightSpot[i].w > -1.5)
+                    {
+                        float c = dot(-ld, lightSpot[i].xyz);
+                        att *= smoothstep(lightSpot[i].w, lightSpot[i].w + 0.08, c);
+                    }
+                    float pl = max(dot(n, ld), 0.0);
+                    diffuse += lightColor[i] * pl * att;
+                    vec3 h = normalize(ld + v);
+                    specular += lightColor[i] * pow(max(dot(n, h), 0.0), shininess) * specStrength * att;
+                }
+                vec3 albedo = base.rgb * (1.0 - 0.6 * metallic);
+                color = albedo * diffuse + specular * mix(vec3(1.0), base.rgb, metallic);
+                // A cheap sky reflection: smooth and metal surfaces pick up the sky colour seen in the mirrored view direction.
+                vec3 r = reflect(-v, n);
+                vec3 sky = mix(skyHorizon, skyTop, clamp(r.y, 0.0, 1.0));
+                float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+                float reflectAmount = smoothness * (0.06 + 0.5 * metallic) + fresnel * smoothness * 0.35;
+                color = mix(color, sky * mix(vec3(1.0), base.rgb, metallic), clamp(reflectAmount, 0.0, 0.85));
+                color += emission;
+            }
+            if (fogDensity > 0.0)
+            {
+                float dist = length(viewPos - fragPosition);
+                float f = exp(-fogDensity * dist);
+                color = mix(fogColor, color, clamp(f, 0.0, 1.0));
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>Shadow map pass: depth only.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>Sky behind everything: a gradient from the horizon up to the zenith, a sun glow, a darker ground below.</summary>
+    public const string SkyFragment = """
+        #version 330
+        uniform vec2 screenSize;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 groundColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec3 d = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
+            vec3 c;
+            if (d.y >= 0.0) c = mix(skyHorizon, skyTop, pow(d.y, 0.55));
+            else c = mix(skyHorizon, groundColor, clamp(-d.y * 6.0, 0.0, 1.0));
+            float s = max(dot(d, -sunDir), 0.0);
+            c += sunColor * (pow(s, 600.0) * 1.5 + pow(s, 12.0) * 0.18);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
