@@ -1,1 +1,89 @@
-Console.WriteLine("not built yet");
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Korvanta.LoadTest;
+using Korvanta.Net;
+using Korvanta.Net.Protocol;
+
+// Load generator for the room server: rooms full of players, each streaming a car and a character,
+// plus a reliable remote call per player per second. Ends with one summary line.
+
+static string? Arg(string[] args, string name)
+{
+    for (int i = 0; i < args.Length - 1; i++)
+        if (args[i] == name) return args[i + 1];
+    return null;
+}
+
+static int IntArg(string[] args, string name, int fallback) =>
+    int.TryParse(Arg(args, name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+
+int rooms = IntArg(args, "--rooms", 50);
+int playersPerRoom = IntArg(args, "--players-per-room", 20);
+int seconds = IntArg(args, "--seconds", 15);
+int objectsPerPlayer = IntArg(args, "--objects", 2);
+int rate = IntArg(args, "--rate", 40);
+int threads = IntArg(args, "--threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 12));
+int warmup = IntArg(args, "--warmup", 3);
+string? serverArg = Arg(args, "--server");
+int serverPid = IntArg(args, "--server-pid", 0);
+
+Process? ownServer = null;
+string host;
+int port;
+if (serverArg == null)
+{
+    (ownServer, port) = ServerProcess.StartLocal(playersPerRoom * rooms);
+    host = "127.0.0.1";
+    serverPid = ownServer.Id;
+}
+else
+{
+    int colon = serverArg.LastIndexOf(':');
+    host = colon > 0 ? serverArg[..colon] : serverArg;
+    port = colon > 0 && int.TryParse(serverArg[(colon + 1)..], out int p) ? p : 5055;
+    if (serverPid == 0) serverPid = ServerProcess.FindLocalUdpOwner(port);
+}
+Console.WriteLine($"load: {rooms} rooms x {playersPerRoom} players x {objectsPerPlayer} objects at {rate}/s for {seconds} s " +
+                  $"against {host}:{port} (server pid {(serverPid > 0 ? serverPid : "unknown")}), {threads} client threads");
+
+var run = new LoadRun(host, port, rooms, playersPerRoom, objectsPerPlayer, rate, threads);
+try
+{
+    run.Start();
+    var setup = Stopwatch.StartNew();
+    while (!run.AllReady && setup.Elapsed.TotalSeconds < 60) Thread.Sleep(100);
+    Console.WriteLine($"setup: {run.ReadyCount}/{run.Bots} players ready, {run.ObjectsSeen} remote objects seen in {setup.Elapsed.TotalSeconds:F1} s");
+    if (!run.AllReady) Console.WriteLine("setup incomplete: measuring the players that made it");
+
+    Thread.Sleep(warmup * 1000);
+    long dropsBefore = UdpDrops.Read();
+    var cpuBefore = ServerProcess.CpuTime(serverPid);
+    var wall = Stopwatch.StartNew();
+    run.BeginMeasure();
+    Thread.Sleep(seconds * 1000);
+    run.EndMeasure();
+    double wallSeconds = wall.Elapsed.TotalSeconds;
+    var cpuAfter = ServerProcess.CpuTime(serverPid);
+    Thread.Sleep(2000); // let reliable calls still in flight arrive
+    var result = run.Collect();
+    run.Stop();
+
+    string cores = cpuBefore.HasValue && cpuAfter.HasValue
+        ? ((cpuAfter.Value - cpuBefore.Value).TotalSeconds / wallSeconds).ToString("F2", CultureInfo.InvariantCulture)
+        : "n/a";
+    double streamShare = result.ExpectedUpdates == 0 ? 0 : 100.0 * result.ReceivedUpdates / result.ExpectedUpdates;
+    Console.WriteLine($"detail: stream updates delivered {streamShare:F2}% of sent x recipients, p90_ms={result.Percentile(0.90):F2} " +
+                      $"p999_ms={result.Percentile(0.999):F2} max_ms={result.Max:F2}, reliable {result.ReliableReceived}/{result.ReliableExpected}, " +
+                      $"disconnects={result.Disconnects}, client pass {run.AveragePassMs:F2} ms, udp receive-buffer drops on this machine {UdpDrops.Read() - dropsBefore}");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"players={result.Players} updates_per_s={result.ReceivedUpdates / wallSeconds:F0} p50_ms={result.Percentile(0.50):F2} " +
+        $"p99_ms={result.Percentile(0.99):F2} reliable_delivered={result.ReliablePercent:F2}% server_cpu_cores={cores}"));
+    return 0;
+}
+finally
+{
+    run.Stop();
+    if (ownServer != null) ServerProcess.StopLocal(ownServer);
+}

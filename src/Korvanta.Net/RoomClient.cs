@@ -66,6 +66,7 @@ public sealed class RoomClient : IDisposable
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnNetworkReceive;
         listener.NetworkErrorEvent += (endPoint, error) => log($"network error {error} with {endPoint}");
+        listener.NetworkReceiveUnconnectedEvent += OnUnconnectedReceive;
     }
 
     public RoomClientSettings Settings => settings;
@@ -536,6 +537,12 @@ public sealed class RoomClient : IDisposable
             IPv6Enabled = false,
             UpdateTime = 10,
             ChannelsCount = 1,
+            // Find the largest datagram the path takes (1432 bytes on Ethernet and loopback), so batches need fewer packets.
+            MtuDiscovery = true,
+            // Direct system calls for send and receive: no per-packet address objects on the hot path.
+            UseNativeSockets = true,
+            // The server sends batched stream updates as plain datagrams; only those from the server are read.
+            UnconnectedMessagesEnabled = true,
         };
         bool started = settings.UseNetworkThread ? net.Start() : net.StartInManualMode(0);
         if (!started) throw new InvalidOperationException("could not open a UDP socket");
@@ -649,6 +656,15 @@ public sealed class RoomClient : IDisposable
             pausedMessages.Enqueue(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray());
             return;
         }
+        HandleMessage(reader.RawData, reader.Position, reader.AvailableBytes);
+    }
+
+    void OnUnconnectedReceive(System.Net.IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        var server = peer;
+        if (server == null || type != UnconnectedMessageType.BasicMessage || from.Port != server.Port || !from.Address.Equals(server.Address)) return;
+        if (reader.AvailableBytes == 0 || reader.RawData[reader.Position] != (byte)MessageType.StreamUpdates) return;
+        if (!messageQueueRunning) return; // stale by the time the level runs; the next update will do
         HandleMessage(reader.RawData, reader.Position, reader.AvailableBytes);
     }
 

@@ -25,6 +25,8 @@ public sealed class RoomServerOptions
     /// <summary>A client silent for this long is treated as dropped.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
     public int MaxMessagesPerSecond { get; set; } = ProtocolLimits.MAX_MESSAGES_PER_SECOND;
+    /// <summary>Threads that send the batched stream updates of a tick (rooms are split between them).</summary>
+    public int SendThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
     /// <summary>Log sink; defaults to the console with a time stamp.</summary>
     public Action<string>? Log { get; set; }
 }
@@ -51,8 +53,7 @@ public sealed class RoomServerHost : IDisposable
     readonly bool acceptAnyVersion;
     readonly NetDataWriter writer = new(true, 1024);
     readonly NetDataWriter batch = new(true, 1500);
-    readonly NetDataWriter entries = new(true, 8192);
-    readonly List<(int Offset, int Length, int Owner)> entryRanges = new();
+    readonly ParallelOptions flushParallelism;
     readonly List<ServerRoom> roomsWithStreams = new();
     readonly WireReader wire = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -71,6 +72,7 @@ public sealed class RoomServerHost : IDisposable
         log = sink;
         acceptedVersions = new HashSet<string>(this.options.AcceptedVersions ?? [], StringComparer.Ordinal);
         acceptAnyVersion = acceptedVersions.Contains("*");
+        flushParallelism = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(this.options.SendThreads, 1, 64) };
         net = new NetManager(listener)
         {
             AutoRecycle = true,
@@ -80,6 +82,10 @@ public sealed class RoomServerHost : IDisposable
             PingInterval = Math.Clamp(this.options.DisconnectTimeoutMs / 4, 100, 1000),
             UpdateTime = 5,
             ChannelsCount = 1,
+            // Find the largest datagram the path takes (1432 bytes on Ethernet and loopback), so batches need fewer packets.
+            MtuDiscovery = true,
+            // Direct system calls for send and receive: no per-packet address objects on the hot path.
+            UseNativeSockets = true,
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -179,8 +185,10 @@ public sealed class RoomServerHost : IDisposable
                     Tick(now);
                     nextTick += interval;
                     if (now - nextTick > interval * 4) nextTick = now + interval;
+                    // One flush per tick: waking the network thread more often costs a sweep over every peer
+                    // each time; reliable messages queued between ticks go out with this flush.
+                    net.TriggerUpdate();
                 }
-                net.TriggerUpdate();
             }
             catch (Exception e)
             {
@@ -869,11 +877,8 @@ public sealed class RoomServerHost : IDisposable
 
     void Tick(double now)
     {
-        foreach (var room in roomsWithStreams)
-        {
-            if (room.Closed || room.DirtyObjects.Count == 0) continue;
-            FlushRoomStreams(room);
-        }
+        if (roomsWithStreams.Count == 1) FlushRoomStreams(roomsWithStreams[0]);
+        else if (roomsWithStreams.Count > 1) Parallel.ForEach(roomsWithStreams, flushParallelism, FlushRoomStreams);
         roomsWithStreams.Clear();
         if (now - lastExpiryCheck >= 0.1)
         {
@@ -894,11 +899,30 @@ public sealed class RoomServerHost : IDisposable
         }
     }
 
-    /// <summary>Every recipient gets all the updates of this tick from the others in as few packets as fit.</summary>
+    /// <summary>Buffers of one stream-flush worker.</summary>
+    sealed class FlushBuffers
+    {
+        public readonly NetDataWriter Entries = new(true, 8192);
+        public readonly NetDataWriter Batch = new(true, 1500);
+        public readonly List<(int Offset, int Length, int Owner)> Ranges = new();
+    }
+
+    readonly ThreadLocal<FlushBuffers> flushBuffers = new(() => new FlushBuffers());
+
+    /// <summary>
+    /// Every recipient gets all the updates of this tick from the others in as few datagrams as fit.
+    /// Rooms are independent, so several threads flush them at once; each datagram goes straight to the socket
+    /// from the flushing thread instead of queueing behind the network thread.
+    /// </summary>
     void FlushRoomStreams(ServerRoom room)
     {
+        if (room.Closed || room.DirtyObjects.Count == 0) return;
+        var buffers = flushBuffers.Value!;
+        var entries = buffers.Entries;
+        var ranges = buffers.Ranges;
+        var batch = buffers.Batch;
         entries.Reset();
-        entryRanges.Clear();
+        ranges.Clear();
         foreach (var obj in room.DirtyObjects)
         {
             obj.Dirty = false;
@@ -907,23 +931,25 @@ public sealed class RoomServerHost : IDisposable
             entries.Put(obj.Sequence);
             entries.Put((ushort)obj.StateLength);
             entries.Put(obj.State, 0, obj.StateLength);
-            entryRanges.Add((start, entries.Length - start, obj.Owner.ActorNumber));
+            ranges.Add((start, entries.Length - start, obj.Owner.ActorNumber));
         }
-        int updates = entryRanges.Count;
         room.DirtyObjects.Clear();
         byte[] data = entries.Data;
+        long relayed = 0, packets = 0;
         foreach (var player in room.Players.Values)
         {
             var conn = player.Connection;
             if (conn == null || conn.Closing) continue;
-            int max = conn.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable);
+            // One byte of the datagram is the network layer's own header.
+            int max = conn.Peer.Mtu - 1;
             int count = 0;
-            foreach (var (offset, length, owner) in entryRanges)
+            foreach (var (offset, length, owner) in ranges)
             {
                 if (owner == player.ActorNumber) continue;
                 if (count > 0 && (batch.Length + length > max || count == 255))
                 {
-                    SendBatch(conn, count);
+                    SendBatch(conn, batch, count);
+                    packets++;
                     count = 0;
                 }
                 if (count == 0)
@@ -935,17 +961,23 @@ public sealed class RoomServerHost : IDisposable
                 }
                 batch.Put(data, offset, length);
                 count++;
+                relayed++;
             }
-            if (count > 0) SendBatch(conn, count);
-            Interlocked.Add(ref streamUpdatesRelayed, count == 0 ? 0 : updates);
+            if (count > 0)
+            {
+                SendBatch(conn, batch, count);
+                packets++;
+            }
         }
+        Interlocked.Add(ref streamUpdatesRelayed, relayed);
+        Interlocked.Add(ref streamPacketsSent, packets);
     }
 
-    void SendBatch(ClientConnection conn, int count)
+    void SendBatch(ClientConnection conn, NetDataWriter batch, int count)
     {
         batch.Data[5] = (byte)count;
-        conn.Peer.Send(batch, DeliveryMethod.Unreliable);
-        Interlocked.Increment(ref streamPacketsSent);
+        // Stream updates are latest-wins and unreliable either way; sent directly, outside the connection's queues.
+        net.SendUnconnectedMessage(batch.AsReadOnlySpan(), conn.Peer);
     }
 
     NetDataWriter EncodeRoomList(string version)

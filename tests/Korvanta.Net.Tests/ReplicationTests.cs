@@ -137,7 +137,7 @@ public class ReplicationTests
             Assert.Equal(order, c.Calls.Rpcs.Where(r => r.Name == "Chat").Select(r => (string)r.Args[0]!));
         // Calls from one sender keep their order.
         Assert.Equal(new[] { "line 0", "line 3", "line 6", "line 9" }, order.Where(l => new[] { 0, 3, 6, 9 }.Contains(int.Parse(l[5..]))));
-        var fromP1 = clients[2].Calls.Rpcs.First(r => (string?)r.Args[0] == "line 1");
+        var fromP1 = clients[2].Calls.Rpcs.First(r => Equals(r.Args[0], "line 1"));
         Assert.Equal(("P1", 1), (fromP1.Sender!.NickName, fromP1.Args[1]));
         Assert.DoesNotContain(clients[0].Calls.Rpcs, r => r.Name == "ActiveBikeCharacter");
         var onCopy = clients[1].Calls.Rpcs.Single(r => r.Name == "ActiveBikeCharacter");

@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Korvanta.Net;
+using Korvanta.Net.Protocol;
+
+namespace Korvanta.LoadTest;
+
+/// <summary>Latency histogram in 0.05 ms steps up to 2 s; one per client thread, merged at the end.</summary>
+sealed class Histogram
+{
+    public const double Step = 0.05;
+    public readonly long[] Buckets = new long[40_000];
+    public double Max;
+
+    public void Add(double ms)
+    {
+        int i = (int)(ms / Step);
+        Buckets[Math.Clamp(i, 0, Buckets.Length - 1)]++;
+        if (ms > Max) Max = ms;
+    }
+
+    public void Merge(Histogram other)
+    {
+        for (int i = 0; i < Buckets.Length; i++) Buckets[i] += other.Buckets[i];
+        Max = Math.Max(Max, other.Max);
+    }
+}
+
+sealed record LoadResult(int Players, long ReceivedUpdates, long ExpectedUpdates, long ReliableReceived, long ReliableExpected,
+    int Disconnects, Histogram Latency)
+{
+    public double ReliablePercent => ReliableExpected == 0 ? 100 : 100.0 * ReliableReceived / ReliableExpected;
+    public double Max => Latency.Max;
+
+    public double Percentile(double q)
+    {
+        long total = Latency.Buckets.Sum();
+        if (total == 0) return double.NaN;
+        long target = (long)Math.Ceiling(q * total);
+        long seen = 0;
+        for (int i = 0; i < Latency.Buckets.Length; i++)
+        {
+            seen += Latency.Buckets[i];
+            if (seen >= target) return (i + 1) * Histogram.Step;
+        }
+        return Latency.Buckets.Length * Histogram.Step;
+    }
+}
+
+/// <summary>One simulated player: connects, joins its room, creates its car and character and streams them.</summary>
+sealed class Bot
+{
+    static readonly string CarJson = BuildCarJson();
+
+    readonly RoomClient client;
+    readonly string roomName;
+    readonly int playersPerRoom;
+    readonly int objects;
+    readonly LoadRun run;
+    readonly Histogram latency;
+    readonly double startAt;
+    int step;
+    double nextCall;
+    int callCounter;
+
+    public bool Ready;
+    public int RemoteObjects;
+    public long Received, Sent, ReliableSent, ReliableReceived;
+    public bool Disconnected;
+
+    public Bot(LoadRun run, string host, int port, string roomName, int playersPerRoom, int objects, int rate, Histogram latency, double startAt)
+    {
+        this.run = run;
+        this.roomName = roomName;
+        this.playersPerRoom = playersPerRoom;
+        this.objects = objects;
+        this.latency = latency;
+        this.startAt = startAt;
+        client = new RoomClient(new RoomClientSettings { Host = host, Port = port, UseNetworkThread = false, DisconnectTimeoutMs = 10000, Log = _ => { } })
+        {
+            SendRate = rate,
+            SerializationRate = rate,
+            NickName = "bot",
+        };
+        client.AddCallbackTarget(new Callbacks(this));
+    }
+
+    sealed class Callbacks(Bot bot) : IRoomCallbacks
+    {
+        public void OnNetworkObjectInstantiated(NetworkObject o)
+        {
+            bot.RemoteObjects++;
+            o.StreamReceived += bot.OnStream;
+        }
+
+        public void OnRpcReceived(RpcMessage rpc)
+        {
+            if (rpc.Name == "Ping" && rpc.Args.Length == 2 && rpc.Args[0] is true) bot.ReliableReceived++;
+        }
+
+        public void OnDisconnected(DisconnectCause cause) => bot.Disconnected = true;
+    }
+
+    void OnStream(NetworkObject o, StateStreamReader r)
+    {
+        if (r.ReceiveNext() is not long sentAt) return;
+        // Read the rest as the game's car reader would.
+        for (int i = 0; i < 7; i++) r.ReceiveFloat();
+        r.ReceiveInt(); r.ReceiveInt();
+        for (int i = 0; i < 4; i++) r.ReceiveBool();
+        r.ReceiveInt();
+        r.ReceiveVector3(); r.ReceiveQuaternion(); r.ReceiveVector3(); r.ReceiveBool();
+        if (!run.Measuring) return;
+        Received++;
+        latency.Add((Stopwatch.GetTimestamp() - sentAt) * 1000.0 / Stopwatch.Frequency);
+    }
+
+    void WriteCar(NetworkObject o, StateStreamWriter s)
+    {
+        s.SendNextValue(Stopwatch.GetTimestamp());
+        float t = (float)run.Now;
+        s.SendNext(0.8f); s.SendNext(0f); s.SendNext(MathF.Sin(t)); s.SendNext(0f); s.SendNext(0f); s.SendNext(0f); s.SendNext(0.1f);
+        s.SendNext(3); s.SendNext(1);
+        s.SendNext(false); s.SendNext(true); s.SendNext(true); s.SendNext(false);
+        s.SendNext(0);
+        s.SendNext(new Vector3(t, 0, 2 * t));
+        s.SendNext(Quaternion.CreateFromYawPitchRoll(t, 0, 0));
+        s.SendNext(new Vector3(1, 0, 2));
+        s.SendNext(true);
+        if (run.Measuring) Sent++;
+    }
+
+    public void Tick(double now)
+    {
+        switch (step)
+        {
+            case 0:
+                if (now < startAt) return;
+                client.Connect("1.1");
+                step = 1;
+                break;
+            case 1:
+                if (client.IsConnectedAndReady)
+                {
+                    client.JoinOrCreateRoom(roomName, new RoomOptions { MaxPlayers = playersPerRoom, PlayerTtl = 10000, EmptyRoomTtl = 20000, PublishUserId = true });
+                    step = 2;
+                }
+                break;
+            case 2:
+                if (client.InRoom)
+                {
+                    for (int i = 0; i < objects; i++)
+                    {
+                        var o = client.Instantiate(i == 0 ? "NetworkCars/CAR1" : "CharacterOnline/Driver", Vector3.Zero, Quaternion.Identity, 0,
+                            i == 0 ? [CarJson] : null);
+                        if (o != null) o.WriteStream = WriteCar;
+                    }
+                    step = 3;
+                    nextCall = now + Random.Shared.NextDouble();
+                }
+                break;
+            case 3:
+                if (!Ready && RemoteObjects >= (playersPerRoom - 1) * objects) Ready = true;
+                if (now >= nextCall && client.InRoom)
+                {
+                    nextCall += 1.0;
+                    bool counted = run.Measuring;
+                    if (client.Rpc(0, "Ping", RpcTarget.All, counted, callCounter++) && counted)
+                        ReliableSent++;
+                }
+                break;
+        }
+        client.Service();
+    }
+
+    public int RoomPlayers => client.CurrentRoom?.PlayerCount ?? 0;
+
+    public void Dispose() => client.Dispose();
+
+    static string BuildCarJson()
+    {
+        var sb = new StringBuilder("{\"bTxt\":\"\",\"fTxt\":\"\",\"fNTxt\":\"bot\",\"cC\":\"FF0000FF\"");
+        for (int i = 0; sb.Length < 2000; i++) sb.Append($",\"x{i}\":\"9A9D9664\"");
+        return sb.Append('}').ToString();
+    }
+}
+
+/// <summary>All bots, spread over a few threads; each bot is only ever touched by its own thread.</summary>
+sealed class LoadRun(string host, int port, int rooms, int playersPerRoom, int objects, int rate, int threadCount)
+{
+    readonly List<Bot> bots = new();
+    readonly List<Histogram> histograms = new();
+    readonly List<Thread> threads = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    volatile bool stop;
+    volatile bool measuring;
+
+    public double Now => clock.Elapsed.TotalSeconds;
+    public bool Measuring => measuring;
+    public int Bots => bots.Count;
+    public int ReadyCount => bots.Count(b => Volatile.Read(ref b.Ready));
+    public bool AllReady => ReadyCount == bots.Count;
+    public long ObjectsSeen => bots.Sum(b => (long)b.RemoteObjects);
+
+    public void Start()
+    {
+        int total = rooms * playersPerRoom;
+        for (int t = 0; t < threadCount; t++) histograms.Add(new Histogram());
+        for (int i = 0; i < total; i++)
+            bots.Add(new Bot(this, host, port, $"load-room-{i / playersPerRoom}", playersPerRoom, objects, rate,
+                histograms[i % threadCount], startAt: i * 0.003));
+        for (int t = 0; t < threadCount; t++)
+        {
+            var mine = bots.Where((_, i) => i % threadCount == t).ToArray();
+            var thread = new Thread(() => Loop(mine)) { IsBackground = true, Name = $"bots-{t}" };
+            threads.Add(thread);
+            thread.Start();
+        }
+    }
+
+    long passes;
+    long passTicks;
+
+    /// <summary>Average time one client thread takes to service all its clients once, during the measurement.</summary>
+    public double AveragePassMs => passes == 0 ? 0 : passTicks * 1000.0 / Stopwatch.Frequency / passes;
+
+    void Loop(Bot[] mine)
+    {
+        while (!stop)
+        {
+            long start = Stopwatch.GetTimestamp();
+            double now = Now;
+            foreach (var bot in mine) bot.Tick(now);
+            long took = Stopwatch.GetTimestamp() - start;
+            if (measuring)
+            {
+                Interlocked.Increment(ref passes);
+                Interlocked.Add(ref passTicks, took);
+            }
+            if (took * 1000.0 / Stopwatch.Frequency < 0.5) Thread.Sleep(1);
+        }
+        foreach (var bot in mine) bot.Dispose();
+    }
+
+    public void BeginMeasure() => measuring = true;
+    public void EndMeasure() => measuring = false;
+
+    public LoadResult Collect()
+    {
+        var merged = new Histogram();
+        foreach (var h in histograms) merged.Merge(h);
+        long expected = bots.Sum(b => b.Sent * (long)(playersPerRoom - 1));
+        long reliableExpected = bots.Sum(b => b.ReliableSent * (long)playersPerRoom);
+        return new LoadResult(bots.Count, bots.Sum(b => b.Received), expected, bots.Sum(b => b.ReliableReceived), reliableExpected,
+            bots.Count(b => b.Disconnected), merged);
+    }
+
+    public void Stop()
+    {
+        if (stop) return;
+        stop = true;
+        foreach (var t in threads) t.Join(5000);
+    }
+}
