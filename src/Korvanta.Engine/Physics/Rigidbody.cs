@@ -107,38 +107,49 @@ public sealed class Rigidbody : Component
         return Body.Velocity.ToV() + Vector3.Cross(Body.AngularVelocity.ToV(), worldPoint - Body.Position.ToV());
     }
 
+    private float StepTime => Host.Time.FixedDeltaTime > 0 ? Host.Time.FixedDeltaTime : 0.02f;
+
+    /// <summary>
+    /// Pushes the body. A force acts over the coming physics step (added before the step, as the components'
+    /// fixed updates run), so springs and tyres see their effect in the same step.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (Body == null || isKinematic || !PhysicsMath.IsFinite(force)) return;
-        switch (mode)
+        var dv = mode switch
         {
-            case ForceMode.Force: { var f = force.ToJ(); Body.AddForce(f); break; }
-            case ForceMode.Acceleration: { var f = (force * mass).ToJ(); Body.AddForce(f); break; }
-            case ForceMode.Impulse: Body.Velocity += (force / mass).ToJ(); Body.SetActivationState(true); break;
-            case ForceMode.VelocityChange: Body.Velocity += force.ToJ(); Body.SetActivationState(true); break;
-        }
+            ForceMode.Force => force * StepTime / mass,
+            ForceMode.Acceleration => force * StepTime,
+            ForceMode.Impulse => force / mass,
+            _ => force,
+        };
+        Body.Velocity += dv.ToJ();
+        Body.SetActivationState(true);
     }
 
     /// <summary>A force at a world point: it pushes and turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         if (Body == null || isKinematic || !PhysicsMath.IsFinite(force) || !PhysicsMath.IsFinite(worldPoint)) return;
-        if (mode is ForceMode.Impulse or ForceMode.VelocityChange)
+        var impulse = mode switch
         {
-            var imp = (mode == ForceMode.VelocityChange ? force * mass : force).ToJ();
-            var p = worldPoint.ToJ();
-            Body.ApplyImpulse(imp, p);
-            return;
-        }
-        var f = (mode == ForceMode.Acceleration ? force * mass : force).ToJ();
-        var at = worldPoint.ToJ();
-        Body.AddForce(f, at);
+            ForceMode.Force => force * StepTime,
+            ForceMode.Acceleration => force * StepTime * mass,
+            ForceMode.Impulse => force,
+            _ => force * mass,
+        };
+        var imp = impulse.ToJ();
+        var p = worldPoint.ToJ();
+        Body.ApplyImpulse(imp, p);
     }
 
+    /// <summary>Turns the body: a torque in N·m acting over the coming physics step.</summary>
     public void AddTorque(Vector3 torque)
     {
         if (Body == null || isKinematic || !PhysicsMath.IsFinite(torque)) return;
-        Body.Torque += torque.ToJ();
+        var angularImpulse = (torque * StepTime).ToJ();
+        var invI = Body.Data.InverseInertiaWorld;
+        Body.AngularVelocity += JVector.Transform(angularImpulse, invI);
         Body.SetActivationState(true);
     }
 
