@@ -81,6 +81,8 @@ public sealed class CarWorld : IDisposable
         var controller = root.AddComponent<VehicleController>();
         SetBaseFigures(controller, spec);
         var init = root.AddComponent<CarParametersInitializer>();
+        // Templates keep the dresser switched off: only the garage display switches it on.
+        init.Enabled = false;
         for (int i = 0; i < spec.Parts; i++)
         {
             var part = new GameObject("part" + i, root);
