@@ -23,6 +23,13 @@ public sealed class CarWorld : IDisposable
     public readonly Dictionary<string, int> Loads = new();
     public readonly List<GameObject> Released = new();
     private readonly Dictionary<string, TestCar> _cars;
+    // The hooks as the game has them, put back when the test ends so later tests see the real catalogue.
+    private readonly Func<string, GameObject?> _loader = CarData.TemplateLoader;
+    private readonly Action<GameObject> _releaser = CarData.TemplateReleaser;
+    private readonly Func<IReadOnlyList<string>> _catalogue = CarData.CatalogueProvider;
+    private readonly Func<bool> _singlePlayer = CarData.IsSinglePlayer;
+    private readonly Func<string, System.Numerics.Vector3, Quaternion, int, object[], GameObject?>? _network = CarData.NetworkInstantiate;
+    private readonly VehicleGlobalSettings _settings = VehicleGlobalSettings.Instance;
 
     public static readonly Color[] PartColors =
     {
@@ -108,6 +115,12 @@ public sealed class CarWorld : IDisposable
 
     public void Dispose()
     {
+        CarData.TemplateLoader = _loader;
+        CarData.TemplateReleaser = _releaser;
+        CarData.CatalogueProvider = _catalogue;
+        CarData.IsSinglePlayer = _singlePlayer;
+        CarData.NetworkInstantiate = _network;
+        VehicleGlobalSettings.Instance = _settings;
         CarData.ResetInstance();
         PreferencesUtility.Store = new MemoryPreferencesStore();
         Host.Dispose();
