@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Korvanta.Engine;
 
-/// <summary>Small maths helpers the game uses everywhere. Left-handed-free: +Y up, +Z forward, +X right.</summary>
+/// <summary>
+/// Small maths helpers the game uses everywhere. The world is left-handed: +X right, +Y up, +Z forward
+/// (seen from behind a car looking along +Z, +X is to the right). A renderer on a right-handed API (OpenGL)
+/// mirrors Z in view space and treats clockwise triangles as front faces.
+/// </summary>
 public static class MathUtil
 {
     public const float Deg2Rad = MathF.PI / 180f;

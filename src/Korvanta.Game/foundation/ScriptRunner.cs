@@ -1,0 +1,155 @@
+using System.Globalization;
+using Korvanta.Engine;
+using Korvanta.Engine.Rendering;
+using Korvanta.Engine.UI;
+
+namespace Korvanta.Game.Foundation;
+
+/// <summary>
+/// Runs a small automation script while the game plays normally, one command a line:
+/// <c>wait SECONDS</c>, <c>click NAME</c>, <c>key NAME</c>, <c>hold NAME SECONDS</c>, <c>type TEXT</c>,
+/// <c>screenshot FILE</c>, <c>expect-scene NAME</c>, <c>wait-scene NAME [TIMEOUT]</c>, <c>quit</c>.
+/// Blank lines and lines starting with # are skipped. A failed step ends the game with exit code 1 and a clear log line.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly GameHost _host;
+    private readonly List<(int line, string cmd, string arg)> _steps = new();
+    private int _next;
+    private double _waitUntil = -1;
+    private string? _waitScene;
+    private (Key key, double until)? _held;
+    private int _pendingFrames;
+
+    /// <summary>Takes the screenshots (the window backend); null in headless runs, where screenshots are skipped.</summary>
+    public IRenderer? Renderer { get; set; }
+    public bool Finished => _next >= _steps.Count && _waitUntil < 0 && _waitScene == null;
+    public bool Failed { get; private set; }
+
+    public ScriptRunner(GameHost host, string text)
+    {
+        _host = host;
+        var lines = text.Replace("\r", "").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var l = lines[i].Trim();
+            if (l.Length == 0 || l.StartsWith('#')) continue;
+            int sp = l.IndexOf(' ');
+            _steps.Add((i + 1, sp < 0 ? l.ToLowerInvariant() : l[..sp].ToLowerInvariant(), sp < 0 ? "" : l[(sp + 1)..].Trim()));
+        }
+        host.FrameStarted += Step;
+    }
+
+    public static ScriptRunner? FromFile(GameHost host, string path)
+    {
+        try { return new ScriptRunner(host, File.ReadAllText(path)); }
+        catch (Exception e)
+        {
+            Log.Error($"script {path} cannot be read: {e.Message}");
+            host.App.Quit(1);
+            return null;
+        }
+    }
+
+    private double Now => _host.Time.RealtimeSinceStartup;
+
+    private void Fail(int line, string message)
+    {
+        Failed = true;
+        Log.Error($"script failed at line {line}: {message}");
+        _next = _steps.Count;
+        _waitUntil = -1; _waitScene = null;
+        _host.App.Quit(1);
+    }
+
+    private void Step()
+    {
+        if (_held is { } h)
+        {
+            if (Now < h.until) _host.Input.SetKey(h.key, true);
+            else { _host.Input.ReleaseInjected(h.key); _held = null; }
+        }
+        if (_pendingFrames > 0) { _pendingFrames--; return; }
+        if (_waitUntil >= 0) { if (Now < _waitUntil) return; _waitUntil = -1; }
+        if (_waitScene != null)
+        {
+            if (_host.Scenes.ActiveSceneName == _waitScene && !_host.Scenes.IsLoading) { _waitScene = null; }
+            else if (Now >= _sceneDeadline) { Fail(_sceneLine, $"scene '{_waitScene}' did not open within the time (active: '{_host.Scenes.ActiveSceneName}')"); return; }
+            else return;
+        }
+        // run commands until one has to wait
+        while (_next < _steps.Count && _waitUntil < 0 && _waitScene == null && _pendingFrames == 0 && !Failed)
+        {
+            var (line, cmd, arg) = _steps[_next++];
+            Log.Info($"script line {line}: {cmd} {arg}");
+            switch (cmd)
+            {
+                case "wait":
+                    if (!TryFloat(arg, out var s)) { Fail(line, $"'{arg}' is not a number of seconds"); return; }
+                    _waitUntil = Now + s;
+                    break;
+                case "click":
+                    if (!UISystem.For(_host).Click(arg))
+                    {
+                        var shown = string.Join(", ", UISystem.For(_host).PressableNames().Distinct().Take(40));
+                        Fail(line, $"no pressable element named '{arg}' (pressable now: {shown})");
+                        return;
+                    }
+                    _pendingFrames = 1; // let the click's effects show before the next command
+                    break;
+                case "key":
+                    if (!Enum.TryParse<Key>(arg, true, out var key)) { Fail(line, $"unknown key '{arg}'"); return; }
+                    _host.Input.PressKey(key);
+                    _pendingFrames = 1;
+                    break;
+                case "hold":
+                {
+                    var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length != 2 || !Enum.TryParse<Key>(parts[0], true, out var hk) || !TryFloat(parts[1], out var secs))
+                    { Fail(line, $"hold wants a key and seconds, got '{arg}'"); return; }
+                    _host.Input.HoldKey(hk);
+                    _held = (hk, Now + secs);
+                    break;
+                }
+                case "type":
+                    _host.Input.Type(arg);
+                    _pendingFrames = 1;
+                    break;
+                case "screenshot":
+                {
+                    var path = DataPaths.InData(arg);
+                    if (Renderer == null) { Log.Warning($"no window: screenshot {path} skipped"); break; }
+                    if (!Renderer.Screenshot(path)) { Fail(line, $"screenshot {path} could not be written"); return; }
+                    Log.Info($"screenshot requested: {path}");
+                    _pendingFrames = 2;
+                    break;
+                }
+                case "expect-scene":
+                    if (_host.Scenes.ActiveSceneName != arg) { Fail(line, $"expected scene '{arg}' but '{_host.Scenes.ActiveSceneName}' is active"); return; }
+                    break;
+                case "wait-scene":
+                {
+                    var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length == 0) { Fail(line, "wait-scene wants a scene name"); return; }
+                    float timeout = parts.Length > 1 && TryFloat(parts[1], out var t) ? t : 15f;
+                    _waitScene = parts[0];
+                    _sceneDeadline = Now + timeout;
+                    _sceneLine = line;
+                    break;
+                }
+                case "quit":
+                    Log.Info("script finished: quit");
+                    _host.App.Quit(0);
+                    return;
+                default:
+                    Fail(line, $"unknown command '{cmd}'");
+                    return;
+            }
+        }
+    }
+
+    private double _sceneDeadline;
+    private int _sceneLine;
+
+    private static bool TryFloat(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v >= 0 && float.IsFinite(v);
+}

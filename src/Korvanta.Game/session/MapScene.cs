@@ -1,0 +1,108 @@
+using System.Numerics;
+using Korvanta.Engine;
+using Korvanta.Engine.Physics;
+using Korvanta.Engine.Rendering;
+using Korvanta.Engine.UI;
+using Korvanta.Game.Foundation;
+using Korvanta.Game.Services;
+
+namespace Korvanta.Game.Session;
+
+/// <summary>
+/// A driving map: dunes of sand crossed by an asphalt road, lit for the chosen weather, with the player's car at the
+/// start point and a small HUD. The full driving session (scoring, traffic, panels) builds on this scene.
+/// </summary>
+public static class MapScene
+{
+    /// <summary>Spawns the player's car at the start point (the car subsystem plugs in here).</summary>
+    public static Func<GameHost, Transform, GameObject?>? SpawnPlayerCar;
+
+    public static void Build(string sceneName, string titleKey, string fallbackTitle)
+    {
+        var host = GameHost.Current!;
+        int seed = Math.Abs(sceneName.GetHashCode(StringComparison.Ordinal)) % 1000;
+        int weather = WeatherData.instance?.SelectedWeather ?? 0;
+        bool night = weather is 1 or 3 or 5;
+        ApplyWeatherLook(host, weather);
+
+        var terrain = BuildTerrain(seed);
+        var sun = new GameObject("Sun");
+        var l = sun.AddComponent<Light>();
+        l.Type = LightType.Directional; l.Shadows = true;
+        l.Intensity = night ? 0.25f : 1.15f;
+        l.Color = night ? new Color(0.55f, 0.62f, 0.9f, 1) : new Color(1f, 0.92f, 0.8f, 1);
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(night ? 35 : 48, 30 + seed % 90, 0));
+
+        var spawn = new GameObject("SpawnPoint");
+        float y = terrain.SampleHeight(0, -60) + 0.8f;
+        spawn.Transform.Position = new Vector3(0, y, -60);
+
+        var cam = new GameObject("Main Camera");
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = 60; c.FarClip = 1500;
+        cam.Transform.Position = spawn.Transform.Position + new Vector3(0, 3, -8);
+        cam.Transform.LookAt(spawn.Transform.Position);
+
+        try { SpawnPlayerCar?.Invoke(host, spawn.Transform); }
+        catch (Exception e) { Log.Error($"the player's car could not be spawned: {e}"); }
+
+        var canvas = UIFactory.Canvas("HudCanvas");
+        var title = UIFactory.Label(canvas, "MapTitle", LocalizationManager.Text(titleKey, fallbackTitle), UIFactory.Top, new Vector2(0, 16), new Vector2(700, 50), 34);
+        title.PreShaped = true; title.Bold = true;
+        var home = UIFactory.Button(canvas, "HomeBtn", "", UIFactory.TopLeft, new Vector2(20, 20), new Vector2(170, 60), () =>
+        {
+            if (LevelData.instance != null) LevelData.instance.CurrentLevelPlay = GameConstants.HOME_SCENE_NAME;
+            host.Scenes.LoadSceneAsync(GameConstants.LOADING_MID_SCENE_NAME);
+        });
+        home.Pivot = Vector2.Zero;
+        UIFactory.Label(home, "HomeButton", "Home", UIFactory.Center, Vector2.Zero, new Vector2(160, 50), 26).AddComponent<TextTranslator>();
+        new GameObject("SessionStart").AddComponent<SessionFuel>();
+    }
+
+    private static void ApplyWeatherLook(GameHost host, int weather)
+    {
+        var rs = RenderSettings.For(host);
+        bool night = weather is 1 or 3 or 5, rain = weather is 2 or 3, snow = weather is 4 or 5;
+        rs.SkyTopColor = night ? new Color(0.02f, 0.03f, 0.08f, 1) : rain ? new Color(0.35f, 0.38f, 0.42f, 1) : new Color(0.25f, 0.50f, 0.85f, 1);
+        rs.SkyHorizonColor = night ? new Color(0.10f, 0.10f, 0.18f, 1) : rain ? new Color(0.60f, 0.62f, 0.64f, 1) : new Color(0.92f, 0.82f, 0.66f, 1);
+        rs.AmbientColor = night ? new Color(0.12f, 0.13f, 0.2f, 1) : new Color(0.45f, 0.43f, 0.42f, 1);
+        rs.Fog = true;
+        rs.FogColor = snow ? new Color(0.85f, 0.87f, 0.9f, 1) : rs.SkyHorizonColor;
+        rs.FogDensity = rain || snow ? 0.008f : 0.003f;
+    }
+
+    private static Terrain BuildTerrain(int seed)
+    {
+        const float size = 600;
+        var t = Terrain.CreateFlat("Ground", new Vector3(-size / 2, 0, -size / 2), size, size, 128, SurfaceType.Sand);
+        var rnd = new Random(seed);
+        float p1 = (float)rnd.NextDouble() * 10, p2 = (float)rnd.NextDouble() * 10;
+        for (int iz = 0; iz <= t.Resolution; iz++)
+            for (int ix = 0; ix <= t.Resolution; ix++)
+            {
+                float x = ix / (float)t.Resolution * size - size / 2, z = iz / (float)t.Resolution * size - size / 2;
+                float dunes = 6f * MathF.Sin(x * 0.021f + p1) * MathF.Cos(z * 0.017f + p2) + 2.5f * MathF.Sin(x * 0.05f + z * 0.03f + p2);
+                float road = MathF.Abs(x - 25f * MathF.Sin(z * 0.01f)) ;
+                float flatten = MathUtil.Clamp01((road - 8f) / 40f);
+                float centre = MathUtil.Clamp01((MathF.Sqrt(x * x + (z + 60) * (z + 60)) - 15f) / 40f);
+                t.SetHeight(ix, iz, MathF.Max(0, dunes + 3f) * flatten * centre);
+            }
+        for (int cz = 0; cz < t.Resolution; cz++)
+            for (int cx = 0; cx < t.Resolution; cx++)
+            {
+                float x = (cx + 0.5f) / t.Resolution * size - size / 2, z = (cz + 0.5f) / t.Resolution * size - size / 2;
+                if (MathF.Abs(x - 25f * MathF.Sin(z * 0.01f)) < 7f) t.SetSurface(cx, cz, SurfaceType.Asphalt);
+            }
+        t.Apply();
+        return t;
+    }
+}
+
+/// <summary>On the first frame of a drive, one unit of fuel is taken.</summary>
+public sealed class SessionFuel : Component
+{
+    protected override void Start()
+    {
+        if (PlayerData.instance is { } p && p.FuelAvailable > 0) p.FuelAvailable = p.FuelAvailable - 1;
+    }
+}
