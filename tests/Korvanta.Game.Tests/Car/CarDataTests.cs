@@ -359,4 +359,71 @@ public class CarDataTests
         data.UseCurrentTemplate();
         data.calculateAll();
     }
+    [Fact]
+    public void Display_selection_makes_the_new_car_current_hides_the_old_one_and_dresses_it_alone()
+    {
+        using var w = new CarWorld();
+        PreferencesUtility.SaveColorValue("CAR_Starter0", Color.Blue);
+        var data = w.StartCarData();
+        var first = GameObject.Instantiate(data.CurrentTemplate!);
+        data.selectCarForDisplay(first);
+        w.Host.RunFrames(1);
+        var second = GameObject.Instantiate(data.CurrentTemplate!);
+        data.selectCarForDisplay(second);
+        w.Host.RunFrames(2);
+
+        Assert.Same(second, data.getCurrentCarObject);
+        Assert.False(first.ActiveSelf);
+        Assert.True(second.ActiveSelf);
+        Assert.Same(second.GetComponent<CarParametersInitializer>(), data.currentCarParametersInitializer);
+        Assert.Same(data.CurrentTemplate!.GetComponent<VehicleController>(), data.CarPhysicsController);
+        var paint = data.currentCarParametersInitializer!.colorableMaterials![0];
+        Assert.Equal(Color.Blue, paint.Color);
+
+        // Painting the shown car changes neither the template nor another copy.
+        data.currentCarParametersInitializer.setBodyColors(Color.Green);
+        Assert.Equal(Color.Green, second.FindChild("part0")!.GetComponent<MeshRenderer>()!.Material!.Color);
+        Assert.Equal(Color.Blue, first.FindChild("part0")!.GetComponent<MeshRenderer>()!.Material!.Color);
+        Assert.Equal(CarWorld.PartColors[0], data.CurrentTemplate!.FindChild("part0")!.GetComponent<MeshRenderer>()!.Material!.Color);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void The_driving_car_is_created_locally_or_through_the_room_service(bool singlePlayer, bool serviceConnected)
+    {
+        using var w = new CarWorld();
+        PreferencesUtility.SetNamePlayer("Driver \"7\"");
+        var data = w.StartCarData();
+        data.MotorUpgradeLevel = 1;
+        CarData.IsSinglePlayer = () => singlePlayer;
+        var calls = new List<(string name, int group, object[] items)>();
+        if (serviceConnected)
+            CarData.NetworkInstantiate = (name, pos, rot, group, items) =>
+            {
+                calls.Add((name, group, items));
+                return GameObject.Instantiate(data.CurrentTemplate!, pos, rot);
+            };
+        var spawn = new GameObject("spawn");
+        spawn.Transform.Position = new Vector3(10, 1, -4);
+
+        var car = data.instantiateCarForGamePlay(spawn.Transform)!;
+
+        Assert.Same(car, data.currentCar);
+        Assert.True(car.ActiveSelf);
+        Assert.Equal(spawn.Transform.Position, car.Transform.Position);
+        Assert.Equal("CAR_Starter0", car.Tag);
+        var controller = car.GetComponent<VehicleController>()!;
+        Assert.Same(controller, data.CarPhysicsController);
+        Assert.Equal(230f, controller.MaxSpeed);
+        Assert.Equal(serviceConnected ? 1 : 0, calls.Count);
+        if (serviceConnected)
+        {
+            Assert.Equal("CAR_Starter0", calls[0].name);
+            Assert.Equal(0, calls[0].group);
+            var text = Assert.IsType<string>(Assert.Single(calls[0].items));
+            Assert.Equal(data.getCustomizationsJSON(), text);
+        }
+    }
 }
