@@ -56,7 +56,7 @@ public static class CustomizationJsonTool
         IPreferencesStore? fileStore = null;
         try
         {
-            var dir = dataDir ?? DataPaths.DefaultDataDir();
+            var dir = dataDir ?? DataPaths.DataDir;
             var path = Path.Combine(dir, DataPaths.StoreFileName);
             if (File.Exists(path)) fileStore = SqlitePreferencesStore.Open(path);
             else Log.Warning($"no preferences at {path}: showing a fresh install");
