@@ -32,6 +32,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<JBody, PhysicsCollider> primaryCollider = new();
     private readonly List<(JBody self, JBody other)> contactQueue = new();
     private readonly List<IDynamicTreeProxy> queryHits = new();
+    private readonly List<PhysicsCollider> triggerScratch = new();
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private Rigidbody? rayIgnore;
     private bool shapesDirty = true;
@@ -324,6 +325,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void DispatchContacts()
     {
+        if (contactQueue.Count == 0) return;
         (JBody self, JBody other)[] pending;
         lock (contactQueue) { pending = contactQueue.ToArray(); contactQueue.Clear(); }
         foreach (var (self, other) in pending)
@@ -337,9 +339,11 @@ public sealed class PhysicsWorld : IDisposable
 
     private void UpdateTriggers()
     {
-        foreach (var t in colliders.ToArray())
+        triggerScratch.Clear();
+        foreach (var c in colliders) if (c.IsTrigger && c.IsActiveAndEnabled) triggerScratch.Add(c);
+        foreach (var t in triggerScratch)
         {
-            if (!t.IsTrigger || !t.IsActiveAndEnabled) continue;
+            if (!t.IsActiveAndEnabled) continue;
             var (min, max) = t.WorldBounds();
             var box = new JBoundingBox(min.ToJ(), max.ToJ());
             queryHits.Clear();

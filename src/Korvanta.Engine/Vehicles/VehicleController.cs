@@ -96,8 +96,17 @@ public sealed class VehicleController : Component
 
     public Rigidbody? Rigidbody => body ??= GetComponent<Rigidbody>();
 
-    /// <summary>Front-left, front-right, rear-left, rear-right (missing wheels are skipped).</summary>
-    public VehicleWheel?[] Wheels => new[] { FrontLeftWheel, FrontRightWheel, RearLeftWheel, RearRightWheel };
+    [NotCopied] private readonly VehicleWheel?[] wheelList = new VehicleWheel?[4];
+
+    /// <summary>Front-left, front-right, rear-left, rear-right (a missing wheel is null). The array is reused.</summary>
+    public VehicleWheel?[] Wheels
+    {
+        get
+        {
+            wheelList[0] = FrontLeftWheel; wheelList[1] = FrontRightWheel; wheelList[2] = RearLeftWheel; wheelList[3] = RearRightWheel;
+            return wheelList;
+        }
+    }
     public WheelCollider? FrontLeftWheelCollider => FrontLeftWheel?.Collider;
     public WheelCollider? FrontRightWheelCollider => FrontRightWheel?.Collider;
     public WheelCollider? RearLeftWheelCollider => RearLeftWheel?.Collider;
@@ -208,9 +217,12 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>Puts the car on a start point chosen at random among the first seven, held still for half a second.</summary>
-    public void ResetCarPlayToStartPoint()
+    public void ResetCarPlayToStartPoint() => ResetCarPlayToStartPoint(StartPoints);
+
+    /// <summary>As <see cref="ResetCarPlayToStartPoint()"/>, choosing among the first seven of <paramref name="startPoints"/>.</summary>
+    public void ResetCarPlayToStartPoint(IReadOnlyList<Transform?> startPoints)
     {
-        var points = StartPoints.Where(t => t != null && !t.GameObject.IsDestroyed).Take(7).ToList();
+        var points = (startPoints ?? Array.Empty<Transform?>()).Take(7).Where(t => t != null && !t.GameObject.IsDestroyed).Select(t => t!).ToList();
         var rb = Rigidbody;
         if (rb != null)
         {
@@ -339,12 +351,13 @@ public sealed class VehicleController : Component
             steerAngle = Math.Clamp(steerAngle + assist, -h.SteerAngleLow, h.SteerAngleLow);
         }
 
+        var wheels = Wheels;
         // Per-wheel set-up.
         float frontBrake = BrakeTorque * 0.3f * brakePedal, rearBrake = BrakeTorque * 0.2f * brakePedal;
         int driven = DriveWheels == DriveWheels.All ? 4 : 2;
         for (int i = 0; i < 4; i++)
         {
-            var w = Wheels[i];
+            var w = wheels[i];
             var wc = w?.Collider;
             if (w == null || wc == null) continue;
             bool front = i < 2;
@@ -371,15 +384,16 @@ public sealed class VehicleController : Component
 
         // All four wheels feel the ground before any pushes the body, so no wheel is favoured.
         for (int i = 0; i < 4; i++)
-            if (Wheels[i]?.Collider is { } wc) { wc.SimulatedByCar = true; wc.Sense(dt); }
-        for (int i = 0; i < 4; i++) Wheels[i]?.Collider?.ApplyForces();
+            if (wheels[i]?.Collider is { } wc) { wc.SimulatedByCar = true; wc.Sense(dt); }
+        for (int i = 0; i < 4; i++) wheels[i]?.Collider?.ApplyForces();
 
         var up = Transform.Up;
         // Anti-roll bars: push the compressed side up and the other side down.
         AntiRoll(FrontLeftWheelCollider, FrontRightWheelCollider, AntiRollFrontHorizontal, rb, up);
         AntiRoll(RearLeftWheelCollider, RearRightWheelCollider, AntiRollRearHorizontal, rb, up);
 
-        int grounded = Wheels.Count(w => w?.Collider?.IsGrounded == true);
+        int grounded = 0;
+        for (int i = 0; i < 4; i++) if (wheels[i]?.Collider?.IsGrounded == true) grounded++;
         float vsq = v.LengthSquared();
         // Air drag and downforce.
         if (vsq > 0.01f) rb.AddForce(-Vector3.Normalize(v) * AirDrag * vsq);
