@@ -324,21 +324,28 @@ public static class CarModelBuilder
             float wb = s.HalfWidth(z) * 0.965f, yb = s.Top(z) - 0.03f;
             float yh = MathF.Max(yb + 0.001f, s.CabinTop(z));
             float wt = wb * b.roofWidth, r = MathF.Min(0.05f, (yh - yb) * 0.3f);
+            // a painted band under the windows, then the glass leaning in to the roof
+            float ym = yb + MathF.Min(0.07f, (yh - yb) * 0.3f), wm = wb + (wt - wb) * ((ym - yb) / MathF.Max(0.01f, yh - yb));
             rings.Add(new[]
             {
-                new Vector3(-wb, yb, z), new Vector3(wb, yb, z), new Vector3(wt, yh - r, z), new Vector3(wt * 0.92f, yh, z),
-                new Vector3(-wt * 0.92f, yh, z), new Vector3(-wt, yh - r, z),
+                new Vector3(-wb, yb, z), new Vector3(wb, yb, z), new Vector3(wm, ym, z), new Vector3(wt, yh - r, z), new Vector3(wt * 0.92f, yh, z),
+                new Vector3(-wt * 0.92f, yh, z), new Vector3(-wt, yh - r, z), new Vector3(-wm, ym, z),
             });
         }
         if (rings.Count < 2) return;
         float bPillar = (b.roofFront + b.roofRear) / 2;
         bool quarterWindow = s.d.style is "suv" or "van" or "hatchback" or "rally" or "classic";
         var mb = new MeshBuilder();
+        bool panelVan = s.d.style == "van";
         mb.Loft(rings, false, false, (c, n) =>
         {
             float dn = s.FromNose(c.Z);
             if (n.Y < -0.5f) return null;
+            float waist = s.Top(c.Z);
+            if (c.Y < waist + 0.05f && MathF.Abs(n.X) > 0.3f) return P(PART_BODY);       // band under the windows
             bool side = MathF.Abs(n.X) > 0.55f;
+            if (panelVan && side && dn > b.roofFront + 1.1f) return P(PART_BODY);         // cargo sides
+            if (panelVan && side && MathF.Abs(dn - (b.roofFront + 1.1f)) < 0.08f) return P(PART_BODY);
             bool top = !side && n.Y > 0.25f && MathF.Abs(n.X) < 0.25f;
             if (dn < b.roofFront - 0.02f)
             {
@@ -352,15 +359,15 @@ public static class CarModelBuilder
                 return P(PART_BODY);
             }
             if (!side) return P(PART_ROOF);
-            if (MathF.Abs(dn - bPillar) < 0.07f) return P(PART_BODY);   // B pillar
-            if (dn < b.roofFront + 0.06f || dn > b.roofRear - 0.06f) return P(PART_BODY);
+            if (MathF.Abs(dn - bPillar) < 0.09f) return P(PART_BODY);   // B pillar
+            if (dn < b.roofFront + 0.07f || dn > b.roofRear - 0.08f) return P(PART_BODY);
             return glass;
         });
         // rear wall of a pickup cab or a van: closes the greenhouse behind the rear window base
         var last = rings[^1];
         if (s.HasBed || s.d.style == "van")
         {
-            glass.Quad(last[0], last[1], last[2], last[5]);
+            glass.Quad(last[0], last[1], last[3], last[6]);
         }
         // window frames: a dark strip along the waist on both sides
         foreach (var sd in new[] { -1f, 1f })
@@ -487,17 +494,18 @@ public static class CarModelBuilder
         {
             var go = new GameObject(sd < 0 ? "HeadlightL" : "HeadlightR", body);
             var mb = new MeshBuilder();
-            float y = s.Top(zn - 0.05f) - 0.1f;
-            float x = sd * s.HalfWidth(zn - 0.05f) * 0.72f;
+            // the lamps sit in the nose face, just proud of it
+            float y = s.Top(zn) - 0.075f;
+            float x = sd * s.HalfWidth(zn) * 0.66f;
             if (s.b.roundLights)
             {
-                mb.Cylinder(new Vector3(0, 0, -0.04f), new Vector3(0, 0, 0.03f), 0.09f, 16);
-                go.Transform.LocalPosition = new Vector3(x, y - 0.02f, zn - 0.02f);
+                mb.Cylinder(new Vector3(0, 0, -0.06f), new Vector3(0, 0, 0.012f), 0.085f, 16);
+                go.Transform.LocalPosition = new Vector3(x, y - 0.03f, zn);
             }
             else
             {
-                mb.Box(Vector3.Zero, new Vector3(s.HalfWidth(zn) * 0.42f, 0.085f, 0.09f), 0.025f);
-                go.Transform.LocalPosition = new Vector3(x, y + 0.02f, zn - 0.06f);
+                mb.Box(new Vector3(0, 0, -0.035f), new Vector3(s.HalfWidth(zn) * 0.44f, 0.075f, 0.08f), 0.02f);
+                go.Transform.LocalPosition = new Vector3(x, y, zn + 0.012f);
             }
             var mr = go.AddComponent<MeshRenderer>();
             mr.Mesh = mb.Build($"{d.tag}_headlight");
@@ -512,8 +520,8 @@ public static class CarModelBuilder
 
             var tail = new GameObject(sd < 0 ? "TaillightL" : "TaillightR", body);
             var tb = new MeshBuilder();
-            float tz = s.zTail + 0.02f, ty = s.Top(s.zTail + 0.15f) - 0.12f;
-            tb.Box(Vector3.Zero, new Vector3(s.HalfWidth(tz) * (s.b.roundLights ? 0.22f : 0.4f), 0.09f, 0.05f), 0.02f);
+            float tz = s.zTail - 0.01f, ty = s.Top(s.zTail) - 0.08f;
+            tb.Box(new Vector3(0, 0, 0.025f), new Vector3(s.HalfWidth(tz) * (s.b.roundLights ? 0.22f : 0.4f), 0.08f, 0.06f), 0.02f);
             tail.Transform.LocalPosition = new Vector3(sd * s.HalfWidth(tz) * 0.7f, ty, tz);
             var tr = tail.AddComponent<MeshRenderer>();
             tr.Mesh = tb.Build($"{d.tag}_taillight");
