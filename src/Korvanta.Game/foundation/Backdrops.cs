@@ -12,7 +12,7 @@ public static class Backdrops
     public static Texture2D Dunes()
     {
         if (_dunes != null) return _dunes;
-        const int w = 320, h = 180;
+        const int w = 960, h = 540;
         var t = new Texture2D(w, h, "dunes") { Repeat = false };
         var skyTop = new Color(0.07f, 0.09f, 0.20f, 1f);
         var skyMid = new Color(0.55f, 0.25f, 0.30f, 1f);

@@ -107,9 +107,11 @@ public static class GameScenes
         camera.AddComponent<Camera>().Clear = CameraClear.SolidColor;
         var canvas = MenuCanvas("SelectLanguageCanvas");
         Title(canvas, GameConstants.GameName, 40, 88);
+        // one line in four languages, read left to right: only the Arabic words are shaped, in place
         var prompt = UIFactory.Label(canvas, "ChooseLanguagePrompt",
-            "Choose your language  •  اختر لغتك  •  Выберите язык  •  Dilinizi seçin",
+            "Choose your language  •  " + Korvanta.Engine.Text.ArabicShaper.Shape("اختر لغتك") + "  •  Выберите язык  •  Dilinizi seçin",
             UIFactory.Top, new Vector2(0, 170), new Vector2(1200, 50), 30);
+        prompt.PreShaped = true;
         prompt.Color = new Color(1f, 0.95f, 0.85f, 1f);
 
         var chooser = canvas.GameObject.AddComponent<SelectLabguage>();

@@ -38,7 +38,12 @@ public sealed class ScriptRunner
             _steps.Add((i + 1, sp < 0 ? l.ToLowerInvariant() : l[..sp].ToLowerInvariant(), sp < 0 ? "" : l[(sp + 1)..].Trim()));
         }
         host.FrameStarted += Step;
+        host.Scenes.SceneLoaded += name => _loadedSinceCommand.Add(name);
     }
+
+    // scenes opened since the last command ran: a scene that opened and closed again between two frames of the
+    // script still counts for wait-scene
+    private readonly HashSet<string> _loadedSinceCommand = new();
 
     public static ScriptRunner? FromFile(GameHost host, string path)
     {
@@ -73,7 +78,7 @@ public sealed class ScriptRunner
         if (_waitUntil >= 0) { if (Now < _waitUntil) return; _waitUntil = -1; }
         if (_waitScene != null)
         {
-            if (_host.Scenes.ActiveSceneName == _waitScene && !_host.Scenes.IsLoading) { _waitScene = null; }
+            if (_host.Scenes.ActiveSceneName == _waitScene || _loadedSinceCommand.Contains(_waitScene)) { _waitScene = null; _loadedSinceCommand.Clear(); }
             else if (Now >= _sceneDeadline) { Fail(_sceneLine, $"scene '{_waitScene}' did not open within the time (active: '{_host.Scenes.ActiveSceneName}')"); return; }
             else return;
         }
@@ -81,6 +86,7 @@ public sealed class ScriptRunner
         while (_next < _steps.Count && _waitUntil < 0 && _waitScene == null && _pendingFrames == 0 && !Failed)
         {
             var (line, cmd, arg) = _steps[_next++];
+            if (cmd != "wait-scene") _loadedSinceCommand.Clear();
             Log.Info($"script line {line}: {cmd} {arg}");
             switch (cmd)
             {

@@ -25,6 +25,7 @@ public sealed class ConfirmationPanel : Component
     public static ConfirmationPanel Build(UICanvas canvas)
     {
         var root = UIFactory.Panel(canvas, "ConfirmationPanel", new Color(0, 0, 0, 0.55f), 0);
+        root.GameObject.SetActive(false); // built hidden: it shows only with a dialog
         var box = UIFactory.Image(root, "ConfirmationBox", UIFactory.Center, Vector2.Zero, new Vector2(640, 300), new Color(0.11f, 0.12f, 0.16f, 0.98f), 0.08f);
         box.BlocksInput = true;
         box.OutlineColor = UIStyle.Accent; box.OutlineWidth = 2;
@@ -37,7 +38,6 @@ public sealed class ConfirmationPanel : Component
         panel.positiveButtonText = UIFactory.Label(yes, "YesText", "", UIFactory.Center, Vector2.Zero, new Vector2(210, 60), 26);
         panel.negativeButtonText = UIFactory.Label(no, "NoText", "", UIFactory.Center, Vector2.Zero, new Vector2(210, 60), 26);
         panel.positiveButtonText.PreShaped = panel.negativeButtonText.PreShaped = true;
-        root.GameObject.SetActive(false);
         instance ??= panel;
         return panel;
     }

@@ -68,11 +68,6 @@ public static class HomeScene
         pr.Mesh = Primitives.Cylinder(3.2f, 0.1f, 64);
         pr.Material = new Material { Name = "turntable", Color = new Color(0.32f, 0.33f, 0.36f, 1), Smoothness = 0.8f, Metallic = 0.6f };
         pr.CastShadows = false;
-        var ring = new GameObject("TurntableRing", plate);
-        ring.Transform.LocalPosition = new Vector3(0, 0.052f, 0);
-        var rr = ring.AddComponent<MeshRenderer>();
-        rr.Mesh = Primitives.Cylinder(3.3f, 0.02f, 64);
-        rr.Material = new Material { Name = "ring", Color = UIStyle.Accent, Emission = UIStyle.Accent * 0.6f, Unlit = true };
     }
 
     private static Texture2D? _tiles;
@@ -187,7 +182,8 @@ public sealed class HomeScreen : Component
     {
         var panel = UIFactory.Panel(canvas, "SelectLevelPanel", new Color(0.03f, 0.04f, 0.07f, 0.88f), 0);
         _levelPanel = panel.GameObject;
-        UIFactory.Label(panel, "LevelPanelTitle", "", UIFactory.Top, new Vector2(0, 30), new Vector2(800, 60), 40).Bold = true;
+        var heading = UIFactory.Label(panel, "LevelPanelTitle", LocalizationManager.Text("SelectMapTitle", "Choose a map and the weather"), UIFactory.Top, new Vector2(0, 40), new Vector2(1000, 60), 40);
+        heading.Bold = true; heading.PreShaped = true;
         var maps = LevelData.Maps;
         var mapButtons = new List<UIButton>();
         for (int i = 0; i < maps.Length; i++)
@@ -208,11 +204,16 @@ public sealed class HomeScreen : Component
             b.NormalColor = i == _map ? UIStyle.Accent : new Color(0.25f, 0.27f, 0.33f, 1);
         }
         if (LevelData.instance != null) LevelData.instance.CurrentLevelPlay = maps[_map].scene;
-        var weathers = new[] { ("SelectSun", "☀ Sun", 0), ("SelectNight", "Night", 1), ("SelectSunRain", "Rain", 2), ("SelectNightRain", "Night rain", 3), ("SelectSunSnow", "Snow", 4), ("NightSnow", "Night snow", 5) };
+        var weathers = new[]
+        {
+            ("SelectSun", "WeatherSun", "Sun", 0), ("SelectNight", "WeatherNight", "Night", 1), ("SelectSunRain", "WeatherRain", "Rain", 2),
+            ("SelectNightRain", "WeatherNightRain", "Night rain", 3), ("SelectSunSnow", "WeatherSnow", "Snow", 4), ("NightSnow", "WeatherNightSnow", "Night snow", 5),
+        };
         for (int i = 0; i < weathers.Length; i++)
         {
-            var (name, caption, weather) = weathers[i];
-            var b = UIFactory.Button(panel, name, caption.Replace("☀ ", ""), UIFactory.Center, new Vector2((i - 2.5f) * 190, 130), new Vector2(175, 80), () => StartDrive(weather), 24);
+            var (name, key, fallback, weather) = weathers[i];
+            var b = UIFactory.Button(panel, name, LocalizationManager.Text(key, fallback), UIFactory.Center, new Vector2((i - 2.5f) * 190, 130), new Vector2(175, 80), () => StartDrive(weather), 24);
+            b.CaptionPreShaped = true;
             b.NormalColor = new Color(0.12f, 0.45f, 0.75f, 1); b.HoverColor = new Color(0.2f, 0.55f, 0.85f, 1);
         }
         UIFactory.Button(panel, "LevelBackBtn", "×", UIFactory.TopRight, new Vector2(-24, 24), new Vector2(64, 64), () => panel.GameObject.SetActive(false), 34).Pivot = new Vector2(1, 0);
@@ -241,7 +242,8 @@ public sealed class HomeScreen : Component
             int amount = packs[i];
             var b = UIFactory.Button(panel, $"FuelPack{amount}", "", UIFactory.Center, new Vector2((i - 1) * 280, -20), new Vector2(250, 170), () => _fuelShop.buyFuelPack(amount));
             UIFactory.Label(b, "Units", $"+{amount}", UIFactory.Center, new Vector2(0, -30), new Vector2(240, 60), 52).Bold = true;
-            UIFactory.Label(b, "Price", $"{amount * GameConstants.FUEL_UNIT_PRICE} coins", UIFactory.Center, new Vector2(0, 40), new Vector2(240, 40), 24);
+            var price = UIFactory.Label(b, "Price", string.Format(LocalizationManager.Text("CoinsPriceLabel", "{0} coins"), amount * GameConstants.FUEL_UNIT_PRICE), UIFactory.Center, new Vector2(0, 40), new Vector2(240, 40), 24);
+            price.PreShaped = true;
         }
         var video = UIFactory.Button(panel, "WatchVideoFuelBtn", "", UIFactory.Center, new Vector2(0, 150), new Vector2(360, 70), () => _fuelShop.WatchVideoForFuel());
         video.NormalColor = new Color(0.2f, 0.6f, 0.3f, 1);

@@ -24,6 +24,8 @@ public sealed class AdsManager : Component
     public bool RewardedLoaded { get; private set; }
     public bool BannerVisible { get; private set; }
     public int InterstitialsShown { get; private set; }
+    /// <summary>Seconds a house interstitial stays up unless the player closes it first.</summary>
+    public float InterstitialSeconds = 3f;
     /// <summary>Seconds a rewarded house video plays before it earns its reward.</summary>
     public float RewardedVideoSeconds = 5f;
 
@@ -70,6 +72,7 @@ public sealed class AdsManager : Component
             InterstitialsShown++;
             Log.Info("interstitial shown");
             _interstitial?.GameObject.SetActive(true);
+            Host.Timers.Schedule("house-interstitial-close", InterstitialSeconds, CloseInterstitial, realTime: true);
             Host.Timers.After(1f, RequestInterstitial, realTime: true, owner: this);
         }
         else
