@@ -104,7 +104,8 @@ sealed class Bot
 
     void OnStream(NetworkObject o, StateStreamReader r)
     {
-        if (r.ReceiveNext() is not long sentAt) return;
+        long sentAt = r.ReceiveLong();
+        if (r.HadMismatch) return;
         // Read the rest as the game's car reader would.
         for (int i = 0; i < 7; i++) r.ReceiveFloat();
         r.ReceiveInt(); r.ReceiveInt();
@@ -118,7 +119,7 @@ sealed class Bot
 
     void WriteCar(NetworkObject o, StateStreamWriter s)
     {
-        s.SendNextValue(Stopwatch.GetTimestamp());
+        s.SendNext(Stopwatch.GetTimestamp());
         float t = (float)run.Now;
         s.SendNext(0.8f); s.SendNext(0f); s.SendNext(MathF.Sin(t)); s.SendNext(0f); s.SendNext(0f); s.SendNext(0f); s.SendNext(0.1f);
         s.SendNext(3); s.SendNext(1);

@@ -64,8 +64,16 @@ public sealed class NetworkObject
 
     internal void RaiseStream(StateStreamReader reader, Action<string> log)
     {
-        if (StreamReceived == null) return;
-        foreach (Action<NetworkObject, StateStreamReader> handler in StreamReceived.GetInvocationList())
+        var handlers = StreamReceived;
+        if (handlers == null) return;
+        if (handlers.HasSingleTarget)
+        {
+            // The common case, many times a second: no invocation list to allocate.
+            try { handlers(this, reader); }
+            catch (Exception e) { log($"stream handler of view {ViewId} failed: {e.Message}"); }
+            return;
+        }
+        foreach (Action<NetworkObject, StateStreamReader> handler in handlers.GetInvocationList())
         {
             try { handler(this, reader); }
             catch (Exception e) { log($"stream handler of view {ViewId} failed: {e.Message}"); }

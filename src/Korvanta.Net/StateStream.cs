@@ -28,6 +28,7 @@ public sealed class StateStreamWriter
 
     public void SendNext(float value) { if (Fits(5)) { Writer.Put((byte)ValueType.Float); Writer.Put(value); } }
     public void SendNext(int value) { if (Fits(5)) { Writer.Put((byte)ValueType.Int); Writer.Put(value); } }
+    public void SendNext(long value) { if (Fits(9)) { Writer.Put((byte)ValueType.Long); Writer.Put(value); } }
     public void SendNext(bool value) { if (Fits(2)) { Writer.Put((byte)ValueType.Bool); Writer.Put(value); } }
     public void SendNext(Vector3 value) { if (Fits(13)) { Writer.Put((byte)ValueType.Vector3); Writer.PutVector3(value); } }
     public void SendNext(Quaternion value) { if (Fits(17)) { Writer.Put((byte)ValueType.Quaternion); Writer.PutQuaternion(value); } }
@@ -98,16 +99,32 @@ public sealed class StateStreamReader
         }
     }
 
-    public float ReceiveFloat() => ReceiveNext() is float f ? f : Mismatch<float>();
-    public int ReceiveInt() => ReceiveNext() is int i ? i : Mismatch<int>();
-    public bool ReceiveBool() => ReceiveNext() is bool b ? b : Mismatch<bool>();
-    public Vector3 ReceiveVector3() => ReceiveNext() is Vector3 v ? v : Mismatch<Vector3>();
-    public Quaternion ReceiveQuaternion() => ReceiveNext() is Quaternion q ? q : Mismatch<Quaternion>(Quaternion.Identity);
+    // Typed reads check the value's type tag and read it in place, without boxing.
+    public float ReceiveFloat() => Next(ValueType.Float, 4) ? reader.ReadFloat() : Mismatch<float>();
+    public int ReceiveInt() => Next(ValueType.Int, 4) ? reader.ReadInt() : Mismatch<int>();
+    public long ReceiveLong() => Next(ValueType.Long, 8) ? reader.ReadLong() : Mismatch<long>();
+    public bool ReceiveBool() => Next(ValueType.Bool, 1) ? reader.ReadByte() == 1 : Mismatch<bool>();
+    public Vector3 ReceiveVector3() => Next(ValueType.Vector3, 12) ? reader.ReadVector3() : Mismatch<Vector3>();
+    public Quaternion ReceiveQuaternion() => Next(ValueType.Quaternion, 16) ? reader.ReadQuaternion() : Mismatch(Quaternion.Identity);
     public TEnum ReceiveEnum<TEnum>() where TEnum : struct, Enum => (TEnum)Enum.ToObject(typeof(TEnum), ReceiveInt());
 
+    /// <summary>True (and the tag consumed) when the next value has this type and is complete.</summary>
+    bool Next(ValueType type, int size)
+    {
+        if (reader.Remaining < 1 + size || reader.Buffer[reader.Position] != (byte)type) return false;
+        reader.Skip(1);
+        return true;
+    }
+
+    /// <summary>A value of another type (or none) where one was expected: skip it and give the default.</summary>
     T Mismatch<T>(T fallback = default!)
     {
         HadMismatch = true;
+        if (!reader.AtEnd)
+        {
+            try { reader.SkipValue(); }
+            catch (MalformedMessageException) { reader.Skip(reader.Remaining); }
+        }
         return fallback;
     }
 }
