@@ -98,7 +98,7 @@ public static class TestDrive
                 var p = car.Transform.Position;
                 dist += Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(last.X, 0, last.Z));
                 last = p;
-                float roll = MathF.Acos(Math.Clamp(Vector3.Dot(car.Transform.Up, Vector3.UnitY), -1f, 1f)) * MathUtil.Rad2Deg;
+                float roll = MathF.Acos(Math.Clamp(Vector3.Dot(car.WorldUp, Vector3.UnitY), -1f, 1f)) * MathUtil.Rad2Deg;
                 maxRoll = MathF.Max(maxRoll, roll);
             }
             return new TestDriveResult
@@ -130,7 +130,7 @@ public static class TestDrive
             car.ExternallyControlled = true;
             host.RunFrames(10, StepSeconds);
             var rb = car.Rigidbody!;
-            rb.Velocity = car.Transform.Forward * (fromKmh / 3.6f);
+            rb.Velocity = car.WorldForward * (fromKmh / 3.6f);
             var start = car.Transform.Position;
             for (int i = 0; i < 3000 && (i < 2 || car.Speed > 0.5f); i++)
             {

@@ -78,7 +78,7 @@ public sealed class VehicleCamera : Component
         if (dt <= 0 && !snapNext) return;
         var ct = car.Transform;
         var carPos = ct.Position;
-        var fwd = ct.Forward; var up = ct.Up;
+        var fwd = car.WorldForward; var up = car.WorldUp;
         var vel = car.Rigidbody?.Velocity ?? Vector3.Zero;
         var flatVel = new Vector3(vel.X, 0, vel.Z);
         var flatFwd = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z) + new Vector3(0, 0, 1e-4f));

@@ -114,10 +114,15 @@ public sealed class VehicleController : Component
     /// <summary>The drawn wheels, same order (the garage scales and moves them).</summary>
     public Transform?[] WheelTransforms => Wheels.Select(w => w?.WheelModel?.Transform).ToArray();
 
+    /// <summary>The car's nose direction in world space (correct under any parent).</summary>
+    public Vector3 WorldForward => Vector3.Transform(Vector3.UnitZ, Transform.WorldRotation());
+    /// <summary>The car's roof direction in world space.</summary>
+    public Vector3 WorldUp => Vector3.Transform(Vector3.UnitY, Transform.WorldRotation());
+
     /// <summary>Speed in km/h.</summary>
     public float Speed => (Rigidbody?.Velocity.Length() ?? 0f) * 3.6f;
     /// <summary>Speed along the car's nose, km/h (negative backwards).</summary>
-    public float ForwardSpeed => Rigidbody is { } rb ? Vector3.Dot(rb.Velocity, Transform.Forward) * 3.6f : 0f;
+    public float ForwardSpeed => Rigidbody is { } rb ? Vector3.Dot(rb.Velocity, WorldForward) * 3.6f : 0f;
     public int CurrentGear { get => currentGear; set => currentGear = Math.Clamp(value, 0, Math.Max(0, NumberOfGears - 1)); }
     /// <summary>1 forward, -1 reverse.</summary>
     public int Direction { get => direction; set => direction = value == 1 ? 1 : -1; }
@@ -297,7 +302,7 @@ public sealed class VehicleController : Component
 
         var v = rb.Velocity;
         float speedKmh = v.Length() * 3.6f;
-        float fwdKmh = Vector3.Dot(v, Transform.Forward) * 3.6f;
+        float fwdKmh = Vector3.Dot(v, WorldForward) * 3.6f;
 
         // Direction: brake at a standstill selects reverse; gas selects forward again.
         if (direction == 1 && brakeIn > 0.1f && gas < 0.1f && fwdKmh < 1.5f) { direction = -1; currentGear = 0; }
@@ -387,7 +392,7 @@ public sealed class VehicleController : Component
             if (wheels[i]?.Collider is { } wc) { wc.SimulatedByCar = true; wc.Sense(dt); }
         for (int i = 0; i < 4; i++) wheels[i]?.Collider?.ApplyForces();
 
-        var up = Transform.Up;
+        var up = WorldUp;
         // Anti-roll bars: push the compressed side up and the other side down.
         AntiRoll(FrontLeftWheelCollider, FrontRightWheelCollider, AntiRollFrontHorizontal, rb, up);
         AntiRoll(RearLeftWheelCollider, RearRightWheelCollider, AntiRollRearHorizontal, rb, up);

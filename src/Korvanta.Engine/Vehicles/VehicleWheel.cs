@@ -43,7 +43,7 @@ public sealed class VehicleWheel : Component
         var wc = Collider;
         if (WheelModel == null || wc == null || WheelModel.IsDestroyed) return;
         var t = WheelModel.Transform;
-        var centre = wc.WheelCenter == Vector3.Zero && !wc.IsGrounded ? wc.Transform.Position - (wc.AttachedBody?.Transform.Up ?? Vector3.UnitY) * wc.SuspensionDistance : wc.WheelCenter;
+        var centre = wc.WheelCenter == Vector3.Zero && !wc.IsGrounded ? wc.Transform.Position - (wc.AttachedBody is { } b ? Vector3.Transform(Vector3.UnitY, b.Transform.WorldRotation()) : Vector3.UnitY) * wc.SuspensionDistance : wc.WheelCenter;
         // Only the height follows the suspension: the track and wheelbase are the model's own (the garage sets them).
         var local = t.Parent != null ? t.Parent.InverseTransformPoint(centre) : centre;
         t.LocalPosition = new Vector3(t.LocalPosition.X, local.Y, t.LocalPosition.Z);

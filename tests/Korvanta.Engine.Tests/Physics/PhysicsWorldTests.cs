@@ -100,6 +100,48 @@ public class PhysicsWorldTests
         Assert.Equal(1, ballProbe.Exits);
     }
 
+    private sealed class HitProbe : Component
+    {
+        public readonly List<Collider> Hits = new();
+        protected override void OnCollisionEnter(Collider other) => Hits.Add(other);
+    }
+
+    [Fact]
+    public void LandingReportsOneCollisionWithTheGround()
+    {
+        using var host = new GameHost();
+        var ground = Ground();
+        var box = new GameObject("box");
+        box.Transform.Position = new Vector3(0, 3, 0);
+        box.AddComponent<Rigidbody>();
+        box.AddComponent<BoxCollider>();
+        var probe = box.AddComponent<HitProbe>();
+        host.RunFrames(150, Dt);
+        Assert.NotEmpty(probe.Hits);
+        Assert.All(probe.Hits, h => Assert.Same(ground.GetComponent<TerrainCollider>(), h));
+        int afterLanding = probe.Hits.Count;
+        host.RunFrames(50, Dt);
+        Assert.Equal(afterLanding, probe.Hits.Count); // resting contact is not a new collision
+    }
+
+    [Fact]
+    public void FrozenAxesHoldTheBodyInPlace()
+    {
+        using var host = new GameHost();
+        Ground();
+        var box = new GameObject("turntable car");
+        box.Transform.Position = new Vector3(2, 1, 3);
+        var rb = box.AddComponent<Rigidbody>();
+        rb.FreezePositionX = rb.FreezePositionZ = true;
+        box.AddComponent<BoxCollider>();
+        host.RunFrames(2, Dt);
+        rb.Velocity = new Vector3(5, 0, 5);
+        host.RunFrames(100, Dt);
+        Assert.Equal(2f, box.Transform.Position.X, 3);
+        Assert.Equal(3f, box.Transform.Position.Z, 3);
+        Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f); // still settles vertically
+    }
+
     [Fact]
     public void DisabledBodyLeavesTheWorldAndCopiesGetTheirOwn()
     {
