@@ -93,7 +93,10 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         if (!string.IsNullOrWhiteSpace(path) && File.Exists(path))
         {
+            // Very tall marks of some scripts make the loader warn; they are drawn correctly, so keep the console quiet.
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             var f = Raylib_cs.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib_cs.Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0)
             {
                 var tex = f.Texture;

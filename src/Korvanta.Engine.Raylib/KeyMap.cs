@@ -6,7 +6,9 @@ namespace Korvanta.Engine.Raylib;
 public static class KeyMap
 {
     /// <summary>Every game key the window reports, with its window key code.</summary>
-    public static readonly IReadOnlyList<(RlKey Window, Key Game)> Pairs = Build();
+    public static IReadOnlyList<(RlKey Window, Key Game)> Pairs => PairArray;
+
+    internal static readonly (RlKey Window, Key Game)[] PairArray = Build();
 
     private static (RlKey, Key)[] Build()
     {
@@ -31,14 +33,14 @@ public static class KeyMap
     /// <summary>The game key for a window key, or <see cref="Key.None"/>.</summary>
     public static Key ToGame(RlKey key)
     {
-        foreach (var (w, g) in Pairs) if (w == key) return g;
+        foreach (var (w, g) in PairArray) if (w == key) return g;
         return Key.None;
     }
 
     /// <summary>The window keys for one game key (keypad keys share the main keys' game keys).</summary>
     public static IEnumerable<RlKey> ToWindow(Key key)
     {
-        foreach (var (w, g) in Pairs) if (g == key) yield return w;
+        foreach (var (w, g) in PairArray) if (g == key) yield return w;
     }
 
     /// <summary>Tilt of the device from a gamepad stick (with a dead zone) or, without one, from the Q and E keys.</summary>

@@ -47,7 +47,7 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
     private readonly List<string> _pendingShots = new();
     private GameHost? _host;
     private Func<UIDrawList?>? _uiSource;
-    private bool _inFrame, _disposed, _wasFocused, _pausedByWindow;
+    private bool _inFrame, _disposed, _wasFocused, _pausedByWindow, _quitNotified;
     private long _frame;
 
     private RaylibWindow(RaylibWindowOptions options)
@@ -116,11 +116,26 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         _uiSource = ui;
         host.InputSource = this;
         host.SetService<ITextMeasurer>(_fonts.Measurer);
+        host.SetService<IRenderer>(_rendererService ??= new RendererService(this));
+    }
+
+    private RendererService? _rendererService;
+
+    /// <summary>What the host's services hold: the window's size and screenshots, but not its lifetime (disposing the host leaves the window to its owner).</summary>
+    private sealed class RendererService : IRenderer
+    {
+        private readonly RaylibWindow _window;
+        public RendererService(RaylibWindow window) { _window = window; }
+        public int Width => _window._disposed ? 0 : _window.Width;
+        public int Height => _window._disposed ? 0 : _window.Height;
+        public bool Screenshot(string path) => _window.Screenshot(path);
     }
 
     /// <summary>
     /// Runs the game until the window is closed, the game quits, or <paramref name="keepRunning"/> says no.
     /// Each pass: read window events, run one engine frame, draw it, show it.
+    /// When it ends because the player closed the window or the game quit, the host's components are told the
+    /// application is quitting (<see cref="GameHost.NotifyQuitting"/>, once); the caller then disposes the window.
     /// </summary>
     public void Run(GameHost host, Func<UIDrawList?> ui, Func<bool>? keepRunning = null)
     {
@@ -128,7 +143,12 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         while (!_disposed)
         {
             if (!Step()) break;
-            if (keepRunning != null && !keepRunning()) break;
+            if (keepRunning != null && !keepRunning()) return;
+        }
+        if (host.App.QuitRequested && !_quitNotified)
+        {
+            _quitNotified = true;
+            host.NotifyQuitting();
         }
     }
 
@@ -220,11 +240,12 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
     public void Poll(InputState input)
     {
         if (_disposed) return;
-        foreach (var (w, g) in KeyMap.Pairs)
-            if (IsKeyDown(w)) input.SetKey(g, true);
+        var pairs = KeyMap.PairArray;
+        for (int i = 0; i < pairs.Length; i++)
+            if (IsKeyDown(pairs[i].Window)) input.SetKey(pairs[i].Game, true);
         // Release only keys none of whose window keys is held (keypad and main keys share game keys).
-        foreach (var (_, g) in KeyMap.Pairs)
-            if (input.GetKey(g) && !AnyDown(g)) input.SetKey(g, false);
+        for (int i = 0; i < pairs.Length; i++)
+            if (input.GetKey(pairs[i].Game) && !AnyDown(pairs[i].Game)) input.SetKey(pairs[i].Game, false);
         input.SetMouse(GetMousePosition(), GetMouseWheelMove());
         input.SetMouseButton(Korvanta.Engine.MouseButton.Left, IsMouseButtonDown(RlMouse.Left));
         input.SetMouseButton(Korvanta.Engine.MouseButton.Right, IsMouseButtonDown(RlMouse.Right));
@@ -237,7 +258,8 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
 
     private static bool AnyDown(Key g)
     {
-        foreach (var (w, k) in KeyMap.Pairs) if (k == g && IsKeyDown(w)) return true;
+        var pairs = KeyMap.PairArray;
+        for (int i = 0; i < pairs.Length; i++) if (pairs[i].Game == g && IsKeyDown(pairs[i].Window)) return true;
         return false;
     }
 

@@ -120,6 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Cull(frame);
 
         int maxLights = Math.Clamp(quality.PixelLightCount, 0, Shaders.MaxPointLights);
+        _cache.Anisotropy = quality.AnisotropicFiltering switch { AnisotropicMode.Disable => 0, AnisotropicMode.ForceEnable => 8, _ => 4 };
         var sunDir = _sun != null ? SafeNormal(Vector3.TransformNormal(Vector3.UnitZ, _sunWorld), new Vector3(0.3f, -1, 0.2f)) : new Vector3(0.3f, -1f, 0.2f);
         var sunColor = _sun != null ? ToVec3(_sun.Color) * Math.Max(0f, _sun.Intensity) : Vector3.Zero;
 
@@ -172,7 +173,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         DrawnMeshes = 0;
         foreach (var item in _opaque) DrawItemNow(item, opaque: true, frame);
-        if (!ShadowsActive && _shadowFailed) DrawBlobShadows();
+        if (!ShadowsActive && _sun != null && _shadowFailed && quality.ShadowDistance > 0) DrawBlobShadows(sunDir);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
@@ -414,27 +415,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Raymath.MatrixMultiply(view, proj);
     }
 
-    /// <summary>Where no shadow map can be had: a dark soft patch under each shadow-casting object.</summary>
-    private void DrawBlobShadows()
+    /// <summary>Where no shadow map can be had: a dark soft patch on the ground beside each shadow-casting object, pushed away from the sun.</summary>
+    private void DrawBlobShadows(Vector3 sunDir)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(_soft.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(0, 0, 0, 110);
+        Rlgl.Color4ub(0, 0, 0, 120);
+        var flat = new Vector2(sunDir.X, sunDir.Z);
+        float lean = sunDir.Y < -0.2f ? Math.Min(1.5f, flat.Length() / -sunDir.Y) : 1.5f;
+        flat = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : Vector2.Zero;
         foreach (var item in _opaque)
         {
             if (!item.Renderer.CastShadows || item.Distance < 0 || item.Material is { Unlit: true }) continue;
-            var min = Vector3.Transform(item.Mesh.LocalMin, item.World);
-            var max = Vector3.Transform(item.Mesh.LocalMax, item.World);
-            var lo = Vector3.Min(min, max); var hi = Vector3.Max(min, max);
-            if (hi.Y - lo.Y < 0.05f) continue; // flat things (ground, roads) cast nothing
+            var a = Vector3.Transform(item.Mesh.LocalMin, item.World);
+            var b = Vector3.Transform(item.Mesh.LocalMax, item.World);
+            var lo = Vector3.Min(a, b); var hi = Vector3.Max(a, b);
+            float height = hi.Y - lo.Y;
+            if (height < 0.05f) continue; // flat things (ground, roads) cast nothing
+            var shift = flat * (height * lean * 0.5f);
+            float cx = (lo.X + hi.X) / 2 + shift.X, cz = (lo.Z + hi.Z) / 2 + shift.Y;
+            float hx = (hi.X - lo.X) * 0.5f * 1.3f + 0.15f + MathF.Abs(shift.X) * 0.6f;
+            float hz = (hi.Z - lo.Z) * 0.5f * 1.3f + 0.15f + MathF.Abs(shift.Y) * 0.6f;
             float y = lo.Y + 0.02f;
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(lo.X - 0.1f, y, lo.Z - 0.1f);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(lo.X - 0.1f, y, hi.Z + 0.1f);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(hi.X + 0.1f, y, hi.Z + 0.1f);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(hi.X + 0.1f, y, lo.Z - 0.1f);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(cx - hx, y, cz - hz);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(cx + hx, y, cz - hz);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(cx + hx, y, cz + hz);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(cx - hx, y, cz + hz);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
