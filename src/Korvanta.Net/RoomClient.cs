@@ -22,6 +22,24 @@ public sealed class RoomClientSettings
     public bool UseNetworkThread { get; set; } = true;
     /// <summary>Development log; defaults to the console.</summary>
     public Action<string>? Log { get; set; }
+
+    /// <summary>Reads a "HOST:PORT" server address (as given with --room-server); false when it does not parse.</summary>
+    public static bool TryParseAddress(string? text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        text = text.Trim();
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        string h = text[..colon].Trim('[', ']');
+        if (!int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int p)
+            || p is < 1 or > 65535 || h.Length == 0)
+            return false;
+        host = h;
+        port = p;
+        return true;
+    }
 }
 
 /// <summary>
