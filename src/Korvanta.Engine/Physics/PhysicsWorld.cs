@@ -409,8 +409,11 @@ public sealed class PhysicsWorld : IDisposable
         finally { rayIgnore = null; }
         if (!found || proxy is not RigidBodyShape s || !shapeOwner.TryGetValue(s, out var c)) return false;
         var n = normal.ToV();
-        if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
+        // A ray that starts inside a shape reports no normal: face it back along the ray.
+        if (!PhysicsMath.IsFinite(n) || n.LengthSquared() < 1e-12f) n = -dir;
+        else n = Vector3.Normalize(n);
         if (Vector3.Dot(n, dir) > 0) n = -n;
+        if (!float.IsFinite(lambda)) return false;
         hit = new RaycastHit { Point = origin + dir * lambda, Normal = n, Distance = lambda, Collider = c };
         return true;
     }

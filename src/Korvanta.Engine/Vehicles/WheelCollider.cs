@@ -106,8 +106,13 @@ public sealed class WheelCollider : Component
     public void Sense(float dt)
     {
         hasPending = false;
+        if (!float.IsFinite(Rpm)) Rpm = 0;
+        if (!float.IsFinite(RotationAngle)) RotationAngle = 0;
+        if (!float.IsFinite(MotorTorque)) MotorTorque = 0;
+        if (!float.IsFinite(BrakeTorque) || BrakeTorque < 0) BrakeTorque = 0;
+        if (!float.IsFinite(SteerAngle)) SteerAngle = 0;
         var rb = AttachedBody;
-        if (rb == null || !rb.IsActiveAndEnabled || dt <= 0) return;
+        if (rb == null || !rb.IsActiveAndEnabled || dt <= 0 || !PhysicsMath.IsFinite(rb.Velocity) || !PhysicsMath.IsFinite(rb.AngularVelocity)) return;
         var world = PhysicsWorld.For(Host);
         var carRot = rb.Transform.WorldRotation();
         var up = Vector3.Transform(Vector3.UnitY, carRot);
@@ -161,7 +166,9 @@ public sealed class WheelCollider : Component
         var f = fwd - n * Vector3.Dot(fwd, n);
         if (f.LengthSquared() < 1e-6f) return;
         f = Vector3.Normalize(f);
-        var s = Vector3.Normalize(Vector3.Cross(n, f)); // to the wheel's right
+        var side = Vector3.Cross(n, f);
+        if (side.LengthSquared() < 1e-8f) return;
+        var s = Vector3.Normalize(side); // to the wheel's right
         var contact = hit.Point;
         // Slip from the body's travel and its yaw only: the body's roll and pitch must not feed the tyres, or the car
         // rocks itself over.
@@ -213,6 +220,7 @@ public sealed class WheelCollider : Component
         var at = contact + up * (comHeight * 0.35f);
         pendingTyre = f * fx + s * fy; pendingTyreAt = at;
 
+        if (!float.IsFinite(fx) || !float.IsFinite(fy)) { pendingTyre = Vector3.Zero; return; }
         float spinSpeed = vf + (ForwardSlip > 0 ? MathF.Sign(drive) * ForwardSlip * 6f : 0f);
         if (locked) spinSpeed = 0;
         float omega = spinSpeed / r;

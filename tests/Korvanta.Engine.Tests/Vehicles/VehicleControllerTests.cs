@@ -201,6 +201,24 @@ public class VehicleControllerTests : IDisposable
     }
 
     [Fact]
+    public void CarDrivingOffAnotherCarsRoofKeepsSaneNumbers()
+    {
+        // Wheel rays that start inside the other car's body used to report no ground normal and poisoned the car.
+        var under = Car();
+        var over = Car(new Vector3(0.3f, 1.6f, 0.5f));
+        under.ExternallyControlled = over.ExternallyControlled = true;
+        for (int i = 0; i < 200; i++) { over.GasInput = 1; host.Frame(Dt); }
+        foreach (var c in new[] { under, over })
+        {
+            Assert.True(PhysicsMathOk(c.Transform.Position) && PhysicsMathOk(c.Rigidbody!.Velocity));
+            Assert.All(c.Wheels, w => Assert.True(float.IsFinite(w!.Collider!.Rpm)));
+        }
+        Assert.True(over.ForwardSpeed > 10f, "drove off and away");
+    }
+
+    private static bool PhysicsMathOk(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    [Fact]
     public void CamberIsLimitedAndHelpsALittleOnlyWhenModerate()
     {
         var w = Car().FrontLeftWheel!;
