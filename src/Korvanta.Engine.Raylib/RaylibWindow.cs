@@ -246,6 +246,12 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         // Release only keys none of whose window keys is held (keypad and main keys share game keys).
         for (int i = 0; i < pairs.Length; i++)
             if (input.GetKey(pairs[i].Game) && !AnyDown(pairs[i].Game)) input.SetKey(pairs[i].Game, false);
+        // A key pressed and released between two frames is not down any more; the window's queue of presses still has it.
+        for (int k = GetKeyPressed(), n = 0; k != 0 && n < 32; k = GetKeyPressed(), n++)
+        {
+            var g = KeyMap.ToGame((KeyboardKey)k);
+            if (g != Key.None && !input.GetKey(g)) input.PressKey(g);
+        }
         input.SetMouse(GetMousePosition(), GetMouseWheelMove());
         input.SetMouseButton(Korvanta.Engine.MouseButton.Left, IsMouseButtonDown(RlMouse.Left));
         input.SetMouseButton(Korvanta.Engine.MouseButton.Right, IsMouseButtonDown(RlMouse.Right));
