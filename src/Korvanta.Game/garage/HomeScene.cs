@@ -13,77 +13,15 @@ namespace Korvanta.Game.Garage;
 /// </summary>
 public static class HomeScene
 {
-    /// <summary>Puts the current car on the turntable (the car subsystem plugs in here).</summary>
-    public static Func<GameHost, GameObject?>? ShowcaseBuilder;
-
     public static void Build()
     {
         var host = GameHost.Current!;
-        BuildShowroom(host);
-        try { ShowcaseBuilder?.Invoke(host); }
-        catch (Exception e) { Log.Error($"the display car could not be built: {e}"); }
-
+        // the showroom: the current car on its turntable, lit and framed
+        Car.CarShowcase.BuildDisplay(host);
         var canvas = UIFactory.Canvas("HomeCanvas");
         var home = canvas.GameObject.AddComponent<HomeScreen>();
         home.Build(canvas);
         AdsManager.instance?.HideBanner();
-    }
-
-    private static void BuildShowroom(GameHost host)
-    {
-        var rs = RenderSettings.For(host);
-        rs.SkyTopColor = new Color(0.10f, 0.12f, 0.20f, 1);
-        rs.SkyHorizonColor = new Color(0.55f, 0.36f, 0.30f, 1);
-        rs.AmbientColor = new Color(0.42f, 0.40f, 0.45f, 1);
-        rs.Fog = true; rs.FogColor = new Color(0.25f, 0.20f, 0.22f, 1); rs.FogDensity = 0.02f;
-
-        var cam = new GameObject("Main Camera");
-        var c = cam.AddComponent<Camera>();
-        c.FieldOfView = 40;
-        cam.Transform.Position = new Vector3(4.6f, 1.9f, -5.6f);
-        cam.Transform.LookAt(new Vector3(0, 0.6f, 0));
-
-        var sun = new GameObject("Sun");
-        var l = sun.AddComponent<Light>();
-        l.Type = LightType.Directional; l.Intensity = 1.1f; l.Color = new Color(1f, 0.93f, 0.85f, 1); l.Shadows = true;
-        sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(50, -35, 0));
-
-        foreach (var (name, pos, col) in new[] { ("KeyLight", new Vector3(-4, 3.5f, -3), new Color(1f, 0.8f, 0.6f, 1)), ("RimLight", new Vector3(4, 3, 4), new Color(0.5f, 0.7f, 1f, 1)) })
-        {
-            var o = new GameObject(name);
-            o.Transform.Position = pos;
-            var pl = o.AddComponent<Light>();
-            pl.Type = LightType.Point; pl.Color = col; pl.Intensity = 1.4f; pl.Range = 14;
-        }
-
-        var floor = new GameObject("ShowroomFloor");
-        var fr = floor.AddComponent<MeshRenderer>();
-        fr.Mesh = Primitives.Plane(60, 1, 30);
-        fr.Material = new Material { Name = "floor", Color = new Color(0.20f, 0.19f, 0.21f, 1), Smoothness = 0.55f, Texture = FloorTiles() };
-        fr.CastShadows = false;
-
-        var plate = new GameObject("Turntable");
-        plate.Transform.Position = new Vector3(0, 0.05f, 0);
-        var pr = plate.AddComponent<MeshRenderer>();
-        pr.Mesh = Primitives.Cylinder(3.2f, 0.1f, 64);
-        pr.Material = new Material { Name = "turntable", Color = new Color(0.32f, 0.33f, 0.36f, 1), Smoothness = 0.8f, Metallic = 0.6f };
-        pr.CastShadows = false;
-    }
-
-    private static Texture2D? _tiles;
-    private static Texture2D FloorTiles()
-    {
-        if (_tiles != null) return _tiles;
-        var t = new Texture2D(64, 64, "floor-tiles");
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++)
-            {
-                bool seam = x < 2 || y < 2;
-                float n = ((x * 73856093) ^ (y * 19349663)) % 17 / 170f;
-                t.SetPixel(x, y, seam ? new Color(0.55f, 0.55f, 0.58f, 1) : new Color(0.85f + n, 0.85f + n, 0.88f + n, 1));
-            }
-        t.MarkChanged();
-        return _tiles = t;
     }
 }
 

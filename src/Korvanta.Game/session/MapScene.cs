@@ -33,9 +33,13 @@ public static class MapScene
         l.Color = night ? new Color(0.55f, 0.62f, 0.9f, 1) : new Color(1f, 0.92f, 0.8f, 1);
         sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(night ? 35 : 48, 30 + seed % 90, 0));
 
+        // the start point stands on the road, facing along it
         var spawn = new GameObject("SpawnPoint");
-        float y = terrain.SampleHeight(0, -60) + 0.8f;
-        spawn.Transform.Position = new Vector3(0, y, -60);
+        const float startZ = -60f;
+        float x = RoadCentre(startZ), y = terrain.SampleHeight(x, startZ) + 0.8f;
+        spawn.Transform.Position = new Vector3(x, y, startZ);
+        var ahead = new Vector3(RoadCentre(startZ + 5), 0, startZ + 5) - new Vector3(x, 0, startZ);
+        spawn.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(ahead), Vector3.UnitY);
 
         var cam = new GameObject("Main Camera");
         var c = cam.AddComponent<Camera>();
@@ -71,6 +75,9 @@ public static class MapScene
         rs.FogDensity = rain || snow ? 0.008f : 0.003f;
     }
 
+    /// <summary>The asphalt road winds through the dunes along Z.</summary>
+    private static float RoadCentre(float z) => 25f * MathF.Sin(z * 0.01f);
+
     private static Terrain BuildTerrain(int seed)
     {
         const float size = 600;
@@ -82,16 +89,17 @@ public static class MapScene
             {
                 float x = ix / (float)t.Resolution * size - size / 2, z = iz / (float)t.Resolution * size - size / 2;
                 float dunes = 6f * MathF.Sin(x * 0.021f + p1) * MathF.Cos(z * 0.017f + p2) + 2.5f * MathF.Sin(x * 0.05f + z * 0.03f + p2);
-                float road = MathF.Abs(x - 25f * MathF.Sin(z * 0.01f)) ;
+                float road = MathF.Abs(x - RoadCentre(z));
                 float flatten = MathUtil.Clamp01((road - 8f) / 40f);
-                float centre = MathUtil.Clamp01((MathF.Sqrt(x * x + (z + 60) * (z + 60)) - 15f) / 40f);
+                float sx = x - RoadCentre(-60f);
+                float centre = MathUtil.Clamp01((MathF.Sqrt(sx * sx + (z + 60) * (z + 60)) - 15f) / 40f);
                 t.SetHeight(ix, iz, MathF.Max(0, dunes + 3f) * flatten * centre);
             }
         for (int cz = 0; cz < t.Resolution; cz++)
             for (int cx = 0; cx < t.Resolution; cx++)
             {
                 float x = (cx + 0.5f) / t.Resolution * size - size / 2, z = (cz + 0.5f) / t.Resolution * size - size / 2;
-                if (MathF.Abs(x - 25f * MathF.Sin(z * 0.01f)) < 7f) t.SetSurface(cx, cz, SurfaceType.Asphalt);
+                if (MathF.Abs(x - RoadCentre(z)) < 7f) t.SetSurface(cx, cz, SurfaceType.Asphalt);
             }
         t.Apply();
         return t;
