@@ -20,7 +20,9 @@ internal sealed unsafe class AudioMixer : IDisposable
         public long SeenFrame;
     }
 
-    private readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
+    private const int ForgetClipAfterFrames = 900;
+    private readonly Dictionary<AudioClip, (Sound sound, long lastUsed)> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioClip> _staleClips = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _gone = new();
     private readonly List<AudioSource> _sources = new();
@@ -62,6 +64,7 @@ internal sealed unsafe class AudioMixer : IDisposable
                 _voices[src] = v;
             }
             v.SeenFrame = frame;
+            _clips[src.Clip] = (_clips[src.Clip].sound, frame);
             SetSoundVolume(v.Sound, Math.Clamp(src.Volume, 0f, 1f) * master);
             SetSoundPitch(v.Sound, Math.Clamp(float.IsFinite(src.Pitch) ? src.Pitch : 1f, 0.05f, 4f));
             if (!src.IsPlaying)
@@ -88,6 +91,18 @@ internal sealed unsafe class AudioMixer : IDisposable
         _gone.Clear();
         foreach (var (src, v) in _voices) if (v.SeenFrame != frame) _gone.Add(src);
         foreach (var src in _gone) { StopVoice(_voices[src]); _voices.Remove(src); }
+
+        // Clips nobody has played for a while (the previous scene's) are released.
+        if (frame % 300 == 0)
+        {
+            _staleClips.Clear();
+            foreach (var (clip, entry) in _clips) if (frame - entry.lastUsed > ForgetClipAfterFrames) _staleClips.Add(clip);
+            foreach (var clip in _staleClips)
+            {
+                if (_clips[clip].sound.FrameCount != 0) UnloadSound(_clips[clip].sound);
+                _clips.Remove(clip);
+            }
+        }
     }
 
     private void Gather(GameObject go)
@@ -101,14 +116,15 @@ internal sealed unsafe class AudioMixer : IDisposable
 
     private Sound SoundFor(AudioClip clip)
     {
-        if (_clips.TryGetValue(clip, out var s)) return s;
+        if (_clips.TryGetValue(clip, out var known)) return known.sound;
+        Sound s;
         fixed (float* p = clip.Samples)
         {
             var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = p };
             s = LoadSoundFromWave(wave);
         }
         if (s.FrameCount == 0) Log.Warning($"sound '{clip.Name}' could not be loaded");
-        _clips[clip] = s;
+        _clips[clip] = (s, 0);
         return s;
     }
 
@@ -123,7 +139,7 @@ internal sealed unsafe class AudioMixer : IDisposable
         if (!Ready) return;
         foreach (var v in _voices.Values) StopVoice(v);
         _voices.Clear();
-        foreach (var s in _clips.Values) if (s.FrameCount != 0) UnloadSound(s);
+        foreach (var (s, _) in _clips.Values) if (s.FrameCount != 0) UnloadSound(s);
         _clips.Clear();
         CloseAudioDevice();
     }
