@@ -239,7 +239,10 @@ sealed class LoadRun(string host, int port, int rooms, int playersPerRoom, int o
                 Interlocked.Increment(ref passes);
                 Interlocked.Add(ref passTicks, took);
             }
-            if (took * 1000.0 / Stopwatch.Frequency < 0.5) Thread.Sleep(1);
+            // Each client is serviced about once a millisecond; sleeping between passes keeps the generator's own
+            // CPU use (which competes with the server on one machine) in bounds.
+            if (took * 1000.0 / Stopwatch.Frequency < 1.0) Thread.Sleep(1);
+            else Thread.Yield();
         }
         foreach (var bot in mine) bot.Dispose();
     }
