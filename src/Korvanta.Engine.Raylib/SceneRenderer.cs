@@ -333,7 +333,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var scale = m?.TextureScale ?? Vector2.One;
         SetShaderValue(_surface, _loc.TexScale, scale, ShaderUniformDataType.Vec2);
         _material.Maps[0].Texture = _cache.GetTexture(m?.Texture, frame) ?? _white;
-        if (doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        // A mirrored object (negative scale) turns its triangles around: cull the other side for it.
+        bool mirrored = item.World.GetDeterminant() < 0;
+        SetInt(_loc.Mirrored, mirrored ? 1 : 0);
+        if (doubleSided) Rlgl.DisableBackfaceCulling();
+        else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(mirrored ? 1 : 0); }
         var transform = Matrix4x4.Transpose(item.World);
         foreach (var part in item.Mesh.Parts) DrawMesh(part, _material, transform);
         DrawnMeshes++;
@@ -624,14 +628,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private sealed class Loc
     {
-        public readonly int MatColor, Emission, Smoothness, Metallic, Unlit, DoubleSided, TexScale, ViewPos, SunDir, SunColor, Ambient,
+        public readonly int MatColor, Emission, Smoothness, Metallic, Unlit, DoubleSided, Mirrored, TexScale, ViewPos, SunDir, SunColor, Ambient,
             SkyTop, SkyHorizon, FogColor, FogDensity, LightCount, LightPosRange, LightColor, LightSpot, UseShadow, LightVP, ShadowTexel, ShadowFade;
 
         public Loc(Shader s)
         {
             int L(string n) => GetShaderLocation(s, n);
             MatColor = L("matColor"); Emission = L("emission"); Smoothness = L("smoothness"); Metallic = L("metallic");
-            Unlit = L("unlit"); DoubleSided = L("doubleSided"); TexScale = L("texScale"); ViewPos = L("viewPos");
+            Unlit = L("unlit"); DoubleSided = L("doubleSided"); Mirrored = L("mirrored"); TexScale = L("texScale"); ViewPos = L("viewPos");
             SunDir = L("sunDir"); SunColor = L("sunColor"); Ambient = L("ambient"); SkyTop = L("skyTop"); SkyHorizon = L("skyHorizon");
             FogColor = L("fogColor"); FogDensity = L("fogDensity"); LightCount = L("lightCount"); LightPosRange = L("lightPosRange");
             LightColor = L("lightColor"); LightSpot = L("lightSpot"); UseShadow = L("useShadow"); LightVP = L("lightVP");

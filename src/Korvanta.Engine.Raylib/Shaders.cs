@@ -46,6 +46,7 @@ internal static class Shaders
         uniform float metallic;
         uniform int unlit;
         uniform int doubleSided;
+        uniform int mirrored;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -97,7 +98,9 @@ internal static class Shaders
             else
             {
                 vec3 n = normalize(fragNormal);
-                if (doubleSided == 1 && !gl_FrontFacing) n = -n;
+                // The view flips handedness, so the game's front faces reach OpenGL as back faces (unless the object is mirrored).
+                bool gameFront = (mirrored == 1) ? gl_FrontFacing : !gl_FrontFacing;
+                if (doubleSided == 1 && !gameFront) n = -n;
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
