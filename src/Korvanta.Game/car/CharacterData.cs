@@ -40,7 +40,8 @@ public sealed class CharacterData : Component
     public int ClothesIndex { get => clothesIndex; set => clothesIndex = value; }
     public int MaskIndex { get => maskIndex; set => maskIndex = value; }
 
-    internal static void ResetForTests() => instance = null;
+    /// <summary>Forgets the instance (tests, and a full reset of the game).</summary>
+    public static void ResetInstance() => instance = null;
 
     protected override void Awake()
     {
