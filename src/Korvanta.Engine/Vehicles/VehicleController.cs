@@ -378,7 +378,7 @@ public sealed class VehicleController : Component
             wc.SidewaysGrip = lateral;
             wc.ForwardGrip = h.ForwardGrip;
             wc.PeakSlipAngle = h.PeakSlipAngle;
-            wc.SlideGrip = h.SlideGrip;
+            wc.SlideGrip = front ? h.FrontSlide : h.SlideGrip;
             // Grip set-ups keep anti-lock even on the handbrake: it slows the car without locking the rear.
             wc.AntiLock = h.Abs && (handbrake < 0.1f || h.TractionControl);
             wc.TractionControl = h.TractionControl;

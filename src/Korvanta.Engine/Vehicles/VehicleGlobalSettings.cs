@@ -60,8 +60,11 @@ public record struct HandlingProfile(
     float FrontGrip, float RearGrip, float ForwardGrip, float PeakSlipAngle, float SlideGrip,
     float SteerAngleLow, float SteerAngleHigh, float CounterSteer, float YawHelp, float DriftHold,
     bool TractionControl, bool Abs, float Stability, float HandbrakeRearGrip, float Downforce,
-    float SpringScale, float DamperScale)
+    float SpringScale, float DamperScale, float FrontSlideGrip = -1f)
 {
+    /// <summary>Share of peak grip the front tyres keep past the peak (drift set-ups keep the nose biting).</summary>
+    public readonly float FrontSlide => FrontSlideGrip >= 0 ? FrontSlideGrip : SlideGrip;
+
     public static HandlingProfile For(BehaviorType type) => type switch
     {
         // Closest to a real car: no helpers but ABS, honest tyres.
@@ -71,13 +74,13 @@ public record struct HandlingProfile(
         // Helped steering and forgiving grip.
         BehaviorType.SemiArcade => new(1.15f, 1.1f, 1.05f, 9f, 0.8f, 40f, 15f, 0.35f, 0.1f, 0f, true, true, 0.45f, 0.45f, 1.2f, 1f, 1f),
         // Loose rear, the car helps hold the angle.
-        BehaviorType.Drift => new(1.05f, 0.9f, 1.0f, 7f, 0.65f, 45f, 22f, 0.55f, 0.3f, 0.35f, false, true, 0f, 0.3f, 0.8f, 1f, 1f),
+        BehaviorType.Drift => new(1.1f, 0.86f, 1.0f, 7f, 0.65f, 45f, 22f, 0.55f, 0.3f, 0.35f, false, true, 0f, 0.3f, 0.8f, 1f, 1f, 0.9f),
         // Slides at a touch and holds the slide: strong counter-steer, low rear grip.
-        BehaviorType.EndlessDrift => new(1.0f, 0.85f, 1.0f, 6f, 0.55f, 50f, 30f, 0.9f, 0.5f, 0.8f, false, true, 0f, 0.2f, 0.5f, 1f, 1f),
+        BehaviorType.EndlessDrift => new(1.15f, 0.72f, 1.0f, 6f, 0.55f, 50f, 30f, 0.9f, 0.5f, 0.8f, false, true, 0f, 0.2f, 0.5f, 1f, 1f, 0.97f),
         // Bouncy and playful: soft springs, lots of grip, quick steering.
         BehaviorType.Fun => new(1.25f, 1.05f, 1.15f, 12f, 0.9f, 45f, 25f, 0.3f, 0.25f, 0.1f, true, true, 0.3f, 0.4f, 0f, 0.65f, 0.45f),
         // Race with drift: quick to slide and quick to catch.
-        BehaviorType.DriftRace => new(1.1f, 0.9f, 1.05f, 8f, 0.7f, 45f, 18f, 0.65f, 0.35f, 0.3f, false, true, 0f, 0.3f, 1.2f, 1.05f, 1.05f),
+        BehaviorType.DriftRace => new(1.1f, 0.9f, 1.05f, 8f, 0.7f, 45f, 18f, 0.65f, 0.35f, 0.3f, false, true, 0f, 0.3f, 1.2f, 1.05f, 1.05f, 0.9f),
         // The car's own set-up (a middle road unless the car changes it).
         _ => new(1.05f, 0.95f, 1.0f, 8f, 0.75f, 40f, 16f, 0.25f, 0.1f, 0.05f, false, true, 0.2f, 0.4f, 1f, 1f, 1f),
     };

@@ -43,6 +43,7 @@ public class VehicleControllerTests : IDisposable
     [Fact]
     public void ExternallyDrivenCarFollowsTheInputsItIsGivenAndIgnoresTheKeyboard()
     {
+        VehicleGlobalSettings.Instance.BehaviorType = BehaviorType.Racing;
         var car = Car();
         car.ExternallyControlled = true;
         host.Input.HoldKey(Key.Down);
