@@ -51,8 +51,13 @@ public sealed class GameHost : IDisposable
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    internal void RegisterComponent(Component c) => _components.Add(c);
-    internal void UnregisterComponent(Component c) => _components.Remove(c);
+    internal void RegisterComponent(Component c) { _components.Add(c); _snapshot = null; }
+    internal void UnregisterComponent(Component c) { if (_components.Remove(c)) _snapshot = null; }
+
+    // The components as they stand, rebuilt only when one is added or removed: callbacks may add and remove
+    // components while the frame walks them, so the walk goes over this copy.
+    private Component[]? _snapshot;
+    private Component[] Snapshot() => _snapshot ??= _components.ToArray();
     public int ComponentCount => _components.Count;
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
@@ -105,13 +110,13 @@ public sealed class GameHost : IDisposable
 
     private void RunStarts()
     {
-        foreach (var c in _components.ToArray())
+        foreach (var c in Snapshot())
             if (!c.Started && c.IsActiveAndEnabled) c.RunStart();
     }
 
     private void ForEachActive(Action<Component> call, string what)
     {
-        foreach (var c in _components.ToArray())
+        foreach (var c in Snapshot())
         {
             if (!c.IsActiveAndEnabled || !c.Started) continue;
             try { call(c); }
