@@ -41,7 +41,7 @@ public static class ProtocolLimits
     public const int MAX_RPC_ARGS_BYTES = 2048;
 
     /// <summary>Messages one client may send per second before it is dropped as a flooder.</summary>
-    public const int MAX_MESSAGES_PER_SECOND = 240;
+    public const int MAX_MESSAGES_PER_SECOND = 400;
     /// <summary>Malformed messages tolerated per second before the sender is dropped.</summary>
     public const int MAX_MALFORMED_PER_SECOND = 10;
 
