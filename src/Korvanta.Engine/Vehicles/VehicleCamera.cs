@@ -35,10 +35,19 @@ public sealed class VehicleCamera : Component
     [NotCopied] private bool hasCinematicSpot;
     [NotCopied] private bool snapNext = true;
 
+    /// <summary>Raised with the new mode whenever it changes (the HUD keeps its own camera counter in step, C key included).</summary>
+    public event Action<int>? ModeChanged;
+
     public int Mode
     {
         get => mode;
-        set { mode = ((value % ModeCount) + ModeCount) % ModeCount; snapNext = true; hasCinematicSpot = false; }
+        set
+        {
+            int m = ((value % ModeCount) + ModeCount) % ModeCount;
+            bool changed = m != mode;
+            mode = m; snapNext = true; hasCinematicSpot = false;
+            if (changed) ModeChanged?.Invoke(m);
+        }
     }
 
     public Camera? Camera => GetComponent<Camera>();
