@@ -132,14 +132,28 @@ public static class CharacterTemplates
         catch (JsonException e) { Log.Error($"character catalogue cannot be read: {e.Message}"); return Array.Empty<string>(); }
     }
 
-    /// <summary>Every character template (built now, inactive, kept across scene loads); broken ones are skipped with a log line.</summary>
+    private static readonly object Gate = new();
+    private static List<GameObject>? _built;
+    private static GameHost? _builtFor;
+
+    /// <summary>
+    /// Every character template (inactive, kept across scene loads); broken ones are skipped with a log line. They are
+    /// built once per game host, so scenes that come back do not pile up copies.
+    /// </summary>
     public static List<GameObject> All()
     {
-        var list = new List<GameObject>();
-        if (GameHost.Current == null) return list;
-        foreach (var name in Names())
-            if (Load(name) is { } t) list.Add(t);
-        return list;
+        var host = GameHost.Current;
+        if (host == null) return new List<GameObject>();
+        lock (Gate)
+        {
+            if (_built != null && _builtFor == host && _built.All(t => !t.IsDestroyed)) return new List<GameObject>(_built);
+            var list = new List<GameObject>();
+            foreach (var name in Names())
+                if (Load(name) is { } t) list.Add(t);
+            _built = list;
+            _builtFor = host;
+            return new List<GameObject>(list);
+        }
     }
 
     /// <summary>The template of one character, or null (logged).</summary>

@@ -119,3 +119,18 @@ public class CharacterTests
         Assert.Equal(0, PreferencesUtility.GetClothesIndex(0));
     }
 }
+
+public class CharacterTemplateReuseTests
+{
+    [Fact]
+    public void A_scene_that_comes_back_reuses_the_character_templates()
+    {
+        using var w = new RealCarWorld();
+        var first = new GameObject("CharacterData").AddComponent<CharacterData>();
+        var templates = first.playerCharacterPrefab.ToList();
+        GameObject.Destroy(first.GameObject);
+        var second = new GameObject("CharacterData").AddComponent<CharacterData>();
+        Assert.Equal(templates, second.playerCharacterPrefab);
+        Assert.Same(second, CharacterData.instance);
+    }
+}
