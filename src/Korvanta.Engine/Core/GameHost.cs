@@ -17,8 +17,13 @@ public sealed class GameHost : IDisposable
     /// <summary>The host that scene objects created now belong to.</summary>
     public static GameHost? Current { get; private set; }
 
+    private readonly GameHost? _previous;
+    private bool _disposed;
+
     public GameHost()
     {
+        // a host made inside another (a headless test drive) hands "current" back to the outer one when it is disposed
+        _previous = Current;
         Current = this;
         Time = new GameTime();
         Timers = new Timers(Time);
@@ -156,7 +161,8 @@ public sealed class GameHost : IDisposable
     {
         foreach (var s in _services.Values) if (s is IDisposable d) { try { d.Dispose(); } catch (Exception e) { Log.Error($"disposing {s.GetType().Name}: {e.Message}"); } }
         _services.Clear();
-        if (Current == this) Current = null;
+        _disposed = true;
+        if (Current == this) Current = _previous is { _disposed: false } ? _previous : null;
     }
 }
 

@@ -194,11 +194,22 @@ public class SceneGraphTests : IDisposable
         Assert.Equal(0, p.Z, 3);
         child.Transform.Position = new Vector3(10, 5, 0);
         Assert.Equal(new Vector3(0, 5, 0), child.Transform.LocalPosition, new Vec3Eq());
+
+        // a child pitched down inside a parent turned right looks along the parent's right, tilted down
+        child.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(30, 0, 0));
+        var fromMatrix = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, child.Transform.LocalToWorld));
+        Assert.Equal(fromMatrix, child.Transform.Forward, new Vec3Eq());
+        Assert.Equal(new Vector3(0.866f, -0.5f, 0), child.Transform.Forward, new Vec3Eq(1e-3f));
+        var world = child.Transform.Rotation;
+        child.Transform.Rotation = world;
+        Assert.Equal(30f, child.Transform.LocalEulerAngles.X, 2);
     }
 
     private sealed class Vec3Eq : IEqualityComparer<Vector3>
     {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+        private readonly float _tolerance;
+        public Vec3Eq(float tolerance = 1e-4f) { _tolerance = tolerance; }
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < _tolerance;
         public int GetHashCode(Vector3 v) => 0;
     }
 
