@@ -534,8 +534,9 @@ public static class CarModelBuilder
         var b = s.b;
         // front text: along the top of the windscreen; back text: along the top of the rear window
         float zf = s.Z(b.roofFront - 0.1f), zb = s.Z(b.roofRear + 0.1f);
-        parts.frontText = Label(body, "FrontText", new Vector3(0, s.CabinTop(zf) - 0.07f, zf + 0.015f), 0f, 0.065f, s.halfW * 1.3f);
-        parts.backText = Label(body, "BackText", new Vector3(0, s.CabinTop(zb) - 0.07f, zb - 0.015f), 180f, 0.065f, s.halfW * 1.3f);
+        // world text reads along its object's +X seen from its -Z side: the front text is turned to read from the front
+        parts.frontText = Label(body, "FrontText", new Vector3(0, s.CabinTop(zf) - 0.07f, zf + 0.015f), 180f, 0.065f, s.halfW * 1.3f);
+        parts.backText = Label(body, "BackText", new Vector3(0, s.CabinTop(zb) - 0.07f, zb - 0.015f), 0f, 0.065f, s.halfW * 1.3f);
         if (b.convertible)
         {
             parts.frontText.Transform.LocalPosition = new Vector3(0, s.Top(s.Z(b.windscreenBase)) + 0.33f, s.Z(b.windscreenBase + 0.41f));
@@ -568,10 +569,11 @@ public static class CarModelBuilder
         foreach (var front in new[] { true, false })
         {
             float z = front ? s.zNose + 0.012f : s.zTail - 0.012f;
-            float y = s.b.sill + (front ? 0.2f : Math.Max(0.25f, s.Top(s.zTail + 0.1f) - s.b.sill - 0.35f));
+            // above the bumper; the plate's -Z side (where its fields read) faces outwards
+            float y = front ? s.b.sill + 0.25f : Math.Max(s.b.sill + 0.27f, s.Top(s.zTail) - 0.3f);
             var plate = new GameObject(front ? "FrontPlate" : "BackPlate", body);
             plate.Transform.LocalPosition = new Vector3(0, y, z);
-            plate.Transform.LocalRotation = front ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            plate.Transform.LocalRotation = front ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
             var mb = new MeshBuilder();
             mb.Box(Vector3.Zero, new Vector3(0.52f, 0.13f, 0.015f), 0.01f);
             var mr = plate.AddComponent<MeshRenderer>();
@@ -582,7 +584,7 @@ public static class CarModelBuilder
             var places = new[] { new Vector2(0.12f, 0.03f), new Vector2(-0.12f, 0.03f), new Vector2(0.12f, -0.033f), new Vector2(-0.12f, -0.033f) };
             for (int i = 0; i < 4; i++)
             {
-                var t = Label(plate, "PlateField" + i, new Vector3(places[i].X, places[i].Y, 0.009f), 0, 0.045f, 0.22f);
+                var t = Label(plate, "PlateField" + i, new Vector3(places[i].X, places[i].Y, -0.009f), 0, 0.045f, 0.22f);
                 t.Color = new Color(0.05f, 0.05f, 0.08f);
                 list.Add(t);
             }
