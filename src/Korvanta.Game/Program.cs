@@ -22,7 +22,8 @@ namespace Korvanta.Game
     --width W --height H             window size (default 1280×720)
 
   Korvanta customization-json --car N [--data-dir DIR]
-  Korvanta testdrive --car N [--mode M] [--surface asphalt|sand] [--seconds S]";
+  Korvanta testdrive --car N [--mode M] [--surface asphalt|sand] [--seconds S]
+  Korvanta showroom --out DIR        a picture of every car on the garage turntable";
 
         public static int Run(string[] args)
         {
@@ -34,6 +35,7 @@ namespace Korvanta.Game
                 {
                     case "customization-json": return Tools.CustomizationJsonTool.Run(args[1..]);
                     case "testdrive": return Tools.TestDriveTool.Run(args[1..]);
+                    case "showroom": return Tools.ShowroomTool.Run(args[1..]);
                     case "--help": case "-h": Console.WriteLine(Usage); return 0;
                 }
             }
