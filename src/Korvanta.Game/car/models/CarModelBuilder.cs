@@ -250,9 +250,9 @@ public static class CarModelBuilder
             {
                 new Vector3(-w * 0.93f, bo, z), new Vector3(w * 0.93f, bo, z),
                 new Vector3(w, bo + MathF.Min(0.06f, h * 0.2f), z), new Vector3(w * 1.005f, crease, z),
-                new Vector3(w * 0.985f, t - sh, z), new Vector3(w * 0.9f, t - sh * 0.15f, z),
+                new Vector3(w * 0.99f, t - sh, z), new Vector3(w * 0.955f, t - sh * 0.45f, z), new Vector3(w * 0.88f, t - sh * 0.08f, z),
                 new Vector3(w * 0.45f, t + crown, z), new Vector3(-w * 0.45f, t + crown, z),
-                new Vector3(-w * 0.9f, t - sh * 0.15f, z), new Vector3(-w * 0.985f, t - sh, z),
+                new Vector3(-w * 0.88f, t - sh * 0.08f, z), new Vector3(-w * 0.955f, t - sh * 0.45f, z), new Vector3(-w * 0.99f, t - sh, z),
                 new Vector3(-w * 1.005f, crease, z), new Vector3(-w, bo + MathF.Min(0.06f, h * 0.2f), z),
             });
         }
@@ -275,6 +275,29 @@ public static class CarModelBuilder
             if (dn <= doorFront) return P(PART_FRONT_FENDERS);
             return P(PART_REAR_QUARTERS);
         });
+        // wheel-arch lips: a rim around each arch, plastic on off-roaders, painted on the rest
+        bool plastic = s.d.style is "suv" or "pickup" or "rally";
+        foreach (var za in new[] { s.zFront, s.zRear })
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var lip = new List<Vector3[]>();
+                float rr = s.w.radius + 0.07f;
+                for (int k = 0; k <= 12; k++)
+                {
+                    float a = MathF.PI * k / 12f;
+                    float z = za + MathF.Cos(a) * rr, y = s.w.radius + MathF.Sin(a) * rr;
+                    if (y < s.b.sill - 0.02f) continue;
+                    float x = side * (s.HalfWidth(z) * 1.004f);
+                    var radial = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
+                    float width = plastic ? 0.07f : 0.035f, proud = plastic ? 0.035f : 0.015f;
+                    lip.Add(new[]
+                    {
+                        new Vector3(x - side * 0.01f, y, z), new Vector3(x + side * proud, y, z),
+                        new Vector3(x + side * proud, y + radial.Y * width, z + radial.Z * width), new Vector3(x - side * 0.01f, y + radial.Y * width, z + radial.Z * width),
+                    });
+                }
+                if (lip.Count >= 2) (plastic ? trim : P(za > 0 ? PART_FRONT_FENDERS : PART_REAR_QUARTERS)).Loft(lip, true, true);
+            }
         // door seams and handles: thin dark strips just proud of the side
         foreach (var side in new[] { -1f, 1f })
         {
