@@ -35,7 +35,7 @@ public static class CarTemplates
     /// <summary>Forgets what was read, so the next use reads the files again (tests, content reload).</summary>
     public static void ClearCache()
     {
-        lock (Gate) { _tags = null; _data.Clear(); }
+        lock (Gate) { _tags = null; _data.Clear(); _loaded.Clear(); }
     }
 
     private static IReadOnlyList<string> ReadCatalogue()
@@ -85,10 +85,12 @@ public static class CarTemplates
         }
     }
 
+    private static readonly Dictionary<string, GameObject> _loaded = new();
+
     /// <summary>
-    /// The template at <paramref name="resourcePath"/> ("LocalCars/" + tag), built from the car's data file. Null, with a
-    /// log line, for an unknown tag or a broken data file; never throws. Each call builds a new template: the catalogue
-    /// keeps the one it loaded in its slot.
+    /// The template at <paramref name="resourcePath"/> ("LocalCars/" + tag), built from the car's data file the first
+    /// time and the same object afterwards, until it is released (then the next load builds it afresh). Null, with a
+    /// log line, for an unknown tag or a broken data file; never throws.
     /// </summary>
     public static GameObject? Load(string resourcePath)
     {
@@ -102,8 +104,15 @@ public static class CarTemplates
             var tag = resourcePath[LOCAL_CARS_PREFIX.Length..];
             var data = Data(tag);
             if (data == null) return null;
-            if (GameHost.Current == null) { Log.Error("car templates need a running game host"); return null; }
-            return Build(data);
+            var host = GameHost.Current;
+            if (host == null) { Log.Error("car templates need a running game host"); return null; }
+            lock (Gate)
+            {
+                if (_loaded.TryGetValue(tag, out var live) && !live.IsDestroyed && live.Host == host) return live;
+                var built = Build(data);
+                _loaded[tag] = built;
+                return built;
+            }
         }
         catch (Exception e)
         {
@@ -115,8 +124,10 @@ public static class CarTemplates
     /// <summary>Frees a template that is no longer needed.</summary>
     public static void Release(GameObject template)
     {
-        if (template == null || template.IsDestroyed) return;
-        GameObject.Destroy(template);
+        if (template == null) return;
+        lock (Gate)
+            foreach (var key in _loaded.Where(kv => kv.Value == template).Select(kv => kv.Key).ToList()) _loaded.Remove(key);
+        if (!template.IsDestroyed) GameObject.Destroy(template);
     }
 
     /// <summary>Builds the complete, inactive, persistent template of a car.</summary>

@@ -167,3 +167,19 @@ public class CarTemplatesTests
         Assert.NotEqual(Color.Red, RealCarWorld.Init(b).RimMaterialArr[0][0]!.Color);
     }
 }
+
+public class CarTemplateLoadingTests
+{
+    [Fact]
+    public void A_template_is_loaded_once_and_built_afresh_after_it_is_released()
+    {
+        using var w = new RealCarWorld();
+        var first = CarTemplates.Load("LocalCars/CAR_Sedan")!;
+        Assert.Same(first, CarTemplates.Load("LocalCars/CAR_Sedan"));
+        first.GetComponent<CarInitialProperties>()!.isPriceEncrypted = true;
+        CarTemplates.Release(first);
+        var again = CarTemplates.Load("LocalCars/CAR_Sedan")!;
+        Assert.NotSame(first, again);
+        Assert.False(again.GetComponent<CarInitialProperties>()!.isPriceEncrypted);
+    }
+}
