@@ -30,7 +30,7 @@ if (args.Contains("--help") || args.Contains("-h"))
           --max-clients N    connections accepted (KORVANTA_ROOM_MAX_CLIENTS, default 4000)
           --max-rooms N      rooms kept (KORVANTA_ROOM_MAX_ROOMS, default 2000)
           --timeout-ms N     silence before a client counts as dropped (KORVANTA_ROOM_TIMEOUT_MS, default 5000)
-          --send-threads N   threads sending the batched stream updates (KORVANTA_ROOM_SEND_THREADS, default cores/4, 1 to 4)
+          --send-threads N   threads sending the batched stream updates (KORVANTA_ROOM_SEND_THREADS, default cores/2, 1 to 6)
           --stats-seconds N  print a status line every N seconds (KORVANTA_ROOM_STATS_SECONDS, default 0 = off)
         """);
     return 0;

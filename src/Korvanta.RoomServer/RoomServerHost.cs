@@ -26,7 +26,7 @@ public sealed class RoomServerOptions
     public int DisconnectTimeoutMs { get; set; } = 5000;
     public int MaxMessagesPerSecond { get; set; } = ProtocolLimits.MAX_MESSAGES_PER_SECOND;
     /// <summary>Threads that send the batched stream updates of a tick (rooms are split between them).</summary>
-    public int SendThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    public int SendThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
     /// <summary>Log sink; defaults to the console with a time stamp.</summary>
     public Action<string>? Log { get; set; }
 }
@@ -53,7 +53,7 @@ public sealed class RoomServerHost : IDisposable
     readonly bool acceptAnyVersion;
     readonly NetDataWriter writer = new(true, 1024);
     readonly NetDataWriter batch = new(true, 1500);
-    readonly ParallelOptions flushParallelism;
+    readonly FlushWorker[] flushWorkers;
     readonly List<ServerRoom> roomsWithStreams = new();
     readonly WireReader wire = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -72,7 +72,7 @@ public sealed class RoomServerHost : IDisposable
         log = sink;
         acceptedVersions = new HashSet<string>(this.options.AcceptedVersions ?? [], StringComparer.Ordinal);
         acceptAnyVersion = acceptedVersions.Contains("*");
-        flushParallelism = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(this.options.SendThreads, 1, 64) };
+        flushWorkers = new FlushWorker[Math.Clamp(this.options.SendThreads, 1, 16) - 1];
         net = new NetManager(listener)
         {
             AutoRecycle = true,
@@ -129,6 +129,7 @@ public sealed class RoomServerHost : IDisposable
             }
             Port = net.LocalPort;
             running = true;
+            StartFlushWorkers();
             loop = new Thread(Run) { IsBackground = true, Name = "room-server" };
             loop.Start();
             return true;
@@ -147,6 +148,7 @@ public sealed class RoomServerHost : IDisposable
         running = false;
         loop?.Join(2000);
         loop = null;
+        StopFlushWorkers();
         try
         {
             net.DisconnectAll(Codec.EncodeDisconnect(ServerDisconnectReason.ServerShutdown, "The server is shutting down"));
@@ -163,6 +165,7 @@ public sealed class RoomServerHost : IDisposable
         running = false;
         loop?.Join(2000);
         loop = null;
+        StopFlushWorkers();
         net.Stop(false);
     }
 
@@ -877,8 +880,7 @@ public sealed class RoomServerHost : IDisposable
 
     void Tick(double now)
     {
-        if (roomsWithStreams.Count == 1) FlushRoomStreams(roomsWithStreams[0]);
-        else if (roomsWithStreams.Count > 1) Parallel.ForEach(roomsWithStreams, flushParallelism, FlushRoomStreams);
+        FlushAllStreams();
         roomsWithStreams.Clear();
         if (now - lastExpiryCheck >= 0.1)
         {
@@ -897,6 +899,83 @@ public sealed class RoomServerHost : IDisposable
                 foreach (var conn in lobby) conn.Peer.Send(list, DeliveryMethod.ReliableOrdered);
             }
         }
+    }
+
+    /// <summary>
+    /// A thread that flushes its share of the rooms each tick. It blocks between ticks (no spinning), so an idle
+    /// or lightly loaded server costs nothing for it.
+    /// </summary>
+    sealed class FlushWorker
+    {
+        public readonly List<ServerRoom> Rooms = new();
+        public readonly ManualResetEventSlim Go = new(false, 0);
+        public readonly ManualResetEventSlim Done = new(false, 0);
+        public volatile bool Quit;
+        public Thread? Thread;
+    }
+
+    void StartFlushWorkers()
+    {
+        for (int i = 0; i < flushWorkers.Length; i++)
+        {
+            var worker = new FlushWorker();
+            worker.Thread = new Thread(() => FlushWorkerLoop(worker)) { IsBackground = true, Name = $"room-server-send-{i + 1}" };
+            flushWorkers[i] = worker;
+            worker.Thread.Start();
+        }
+    }
+
+    void StopFlushWorkers()
+    {
+        foreach (var worker in flushWorkers)
+        {
+            if (worker == null) continue;
+            worker.Quit = true;
+            worker.Go.Set();
+            worker.Thread?.Join(1000);
+        }
+    }
+
+    void FlushWorkerLoop(FlushWorker worker)
+    {
+        while (true)
+        {
+            worker.Go.Wait();
+            worker.Go.Reset();
+            if (worker.Quit) return;
+            try
+            {
+                foreach (var room in worker.Rooms) FlushRoomStreams(room);
+            }
+            catch (Exception e) { log($"stream flush failed: {e.Message}"); }
+            worker.Rooms.Clear();
+            worker.Done.Set();
+        }
+    }
+
+    /// <summary>Splits the rooms with new stream updates between this thread and the send workers.</summary>
+    void FlushAllStreams()
+    {
+        int rooms = roomsWithStreams.Count;
+        if (rooms == 0) return;
+        int shares = Math.Min(flushWorkers.Length + 1, rooms);
+        if (shares == 1)
+        {
+            foreach (var room in roomsWithStreams) FlushRoomStreams(room);
+            return;
+        }
+        for (int i = 0; i < rooms; i++)
+        {
+            int share = i % shares;
+            if (share > 0) flushWorkers[share - 1].Rooms.Add(roomsWithStreams[i]);
+        }
+        for (int w = 0; w < shares - 1; w++)
+        {
+            flushWorkers[w].Done.Reset();
+            flushWorkers[w].Go.Set();
+        }
+        for (int i = 0; i < rooms; i += shares) FlushRoomStreams(roomsWithStreams[i]);
+        for (int w = 0; w < shares - 1; w++) flushWorkers[w].Done.Wait();
     }
 
     /// <summary>Buffers of one stream-flush worker.</summary>
