@@ -312,6 +312,12 @@ public static class CarModelBuilder
         }
     }
 
+    // A rectangle across the car at z, standing on y0, w wide and h high.
+    private static Vector3[] Rect(float x, float y0, float z, float w, float h) => new[]
+    {
+        new Vector3(x - w / 2, y0, z), new Vector3(x + w / 2, y0, z), new Vector3(x + w / 2 * 0.85f, y0 + h, z), new Vector3(x - w / 2 * 0.85f, y0 + h, z),
+    };
+
     private static IEnumerable<float> DoorCuts(Shape s, float doorFront, float doorRear)
     {
         yield return doorFront;
@@ -335,8 +341,13 @@ public static class CarModelBuilder
             {
                 trim.Box(new Vector3(sd * w0 * 0.97f, y0 + 0.19f, (z0 + z1) / 2), new Vector3(0.035f, 0.4f, 0.05f));
                 float zr = s.Z(b.roofRear);
-                P(PART_ROOF).Box(new Vector3(sd * 0.36f, s.Top(zr) + 0.14f, zr - 0.12f), new Vector3(0.36f, 0.3f, 0.28f), 0.08f);
-                trim.Box(new Vector3(sd * 0.36f, s.Top(zr) + 0.16f, zr + 0.05f), new Vector3(0.44f, 0.34f, 0.05f), 0.02f);
+                // a painted fairing behind each seat, tapering back into the deck
+                P(PART_ROOF).Loft(new List<Vector3[]>
+                {
+                    Rect(sd * 0.38f, s.Top(zr) - 0.02f, zr + 0.02f, 0.42f, 0.26f),
+                    Rect(sd * 0.38f, s.Top(zr) - 0.02f, zr - 0.25f, 0.34f, 0.16f),
+                    Rect(sd * 0.38f, s.Top(zr) - 0.02f, zr - 0.6f, 0.2f, 0.02f),
+                }, true, true);
             }
             return;
         }
