@@ -63,6 +63,8 @@ public static class CarShowcase
             var car = GameObject.Instantiate(template, new Vector3(0, TurntableTop + 0.02f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f));
             car.Name = DISPLAY_CAR_NAME;
             data.selectCarForDisplay(car);
+            // a car on show does not answer the arrow keys
+            if (car.GetComponent<Korvanta.Engine.Vehicles.VehicleController>() is { } shown) shown.CanControl = false;
             if (turntable != null)
             {
                 turntable.target = car;
