@@ -60,6 +60,9 @@ public static class MapScene
         });
         home.Pivot = Vector2.Zero;
         UIFactory.Label(home, "HomeButton", "Home", UIFactory.Center, Vector2.Zero, new Vector2(160, 50), 26).AddComponent<TextTranslator>();
+        var speed = UIFactory.Label(canvas, "SpeedText", "", UIFactory.BottomRight, new Vector2(-30, -20), new Vector2(260, 90), 64, TextAlign.Right);
+        speed.Pivot = new Vector2(1, 1); speed.Bold = true;
+        speed.AddComponent<Speedometer>();
         new GameObject("SessionStart").AddComponent<SessionFuel>();
     }
 
@@ -81,7 +84,7 @@ public static class MapScene
     private static Terrain BuildTerrain(int seed)
     {
         const float size = 600;
-        var t = Terrain.CreateFlat("Ground", new Vector3(-size / 2, 0, -size / 2), size, size, 128, SurfaceType.Sand);
+        var t = Terrain.CreateFlat("Ground", new Vector3(-size / 2, 0, -size / 2), size, size, 192, SurfaceType.Sand);
         var rnd = new Random(seed);
         float p1 = (float)rnd.NextDouble() * 10, p2 = (float)rnd.NextDouble() * 10;
         for (int iz = 0; iz <= t.Resolution; iz++)
@@ -112,5 +115,17 @@ public sealed class SessionFuel : Component
     protected override void Start()
     {
         if (PlayerData.instance is { } p && p.FuelAvailable > 0) p.FuelAvailable = p.FuelAvailable - 1;
+    }
+}
+
+/// <summary>Shows the player's speed in km/h.</summary>
+public sealed class Speedometer : Component
+{
+    private Korvanta.Engine.Vehicles.VehicleController? _car;
+
+    protected override void Update()
+    {
+        if (_car == null || _car.IsDestroyed) _car = Korvanta.Game.Car.CarData.instance?.currentCar?.GetComponent<Korvanta.Engine.Vehicles.VehicleController>();
+        if (_car != null && GetComponent<UILabel>() is { } l) l.Text = $"{MathF.Round(_car.Speed):0} km/h";
     }
 }
