@@ -102,6 +102,9 @@ public sealed class RoomServerHost : IDisposable
             Port = 0,
             BindAddress = "127.0.0.1",
             AcceptedVersions = acceptedVersions ?? ["1.1"],
+            // A handful of local players: one thread sends everything.
+            SendThreads = 1,
+            MaxClients = 64,
             Log = logSink,
         });
         return host.Start() ? host : null;
