@@ -80,7 +80,8 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"players={result.Players} updates_per_s={result.ReceivedUpdates / wallSeconds:F0} p50_ms={result.Percentile(0.50):F2} " +
         $"p99_ms={result.Percentile(0.99):F2} reliable_delivered={result.ReliablePercent:F2}% server_cpu_cores={cores}"));
-    return 0;
+    // A run fails when players could not take part or a reliable call was lost; speed is reported, not judged.
+    return run.AllReady && result.Disconnects == 0 && result.ReliableReceived == result.ReliableExpected ? 0 : 1;
 }
 finally
 {
