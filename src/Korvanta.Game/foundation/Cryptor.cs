@@ -15,7 +15,7 @@ public static class Cryptor
     {
         if (string.IsNullOrEmpty(text)) return "";
         var key = GameConfig.Current.CryptorStringKey;
-        if (string.IsNullOrEmpty(key)) key = GameConfig.DefaultCryptorStringKey;
+        if (string.IsNullOrEmpty(key)) return text; // no key configured (logged when the config was read)
         return string.Create(text.Length, (text, key), static (span, s) =>
         {
             for (int i = 0; i < span.Length; i++)

@@ -38,7 +38,7 @@ public static class GameApp
         host.App.Quitting += store.Flush;
 
         ResetServices();
-        GameWiring.Connect();
+        GameWiring.Connect(options);
         GameScenes.Register(host);
         Configuring?.Invoke(host, options);
         host.Scenes.LoadScene(GameConstants.LOADING_HOME_SCENE_NAME);
@@ -57,6 +57,7 @@ public static class GameApp
         ShelatData.ResetInstance();
         NotificationScheduler.ResetInstance();
         Car.CarData.ResetInstance();
+        Multiplayer.RoomService.ResetInstance();
         AdsManager.instance = null;
         AnalyticsManager.instance = null;
         Garage.ConfirmationPanel.instance = null;

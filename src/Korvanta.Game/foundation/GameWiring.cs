@@ -10,8 +10,10 @@ namespace Korvanta.Game.Foundation;
 /// <summary>Connects the subsystems that meet through hooks: the profile, the car catalogue, the home and map scenes.</summary>
 public static class GameWiring
 {
-    public static void Connect()
+    public static void Connect(GameOptions options)
     {
+        Multiplayer.RoomService.ServerAddress = options.RoomServer ?? GameConfig.Current.RoomServer ?? "";
+        LoadingIntermediate.DisconnectFromRoomService = () => Multiplayer.RoomService.instance?.Disconnect();
         CarData.IsSinglePlayer = () => PlayerData.instance?.IsSinglePlayer ?? true;
         MapScene.SpawnPlayerCar = SpawnPlayerCar;
         VehicleController.CarVolume = PreferencesUtility.getCarVolume();

@@ -30,6 +30,7 @@ public sealed class GameInstanceData : PersistentService<GameInstanceData>
         Create<CarData>("CarData");
         Create<WeatherData>("WeatherData");
         Create<ShelatData>("ShelatData");
+        Create<Multiplayer.RoomService>("RoomService");
     }
 
     private T Create<T>(string name, bool activate = true) where T : Component, new()

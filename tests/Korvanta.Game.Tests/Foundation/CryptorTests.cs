@@ -10,12 +10,12 @@ public sealed class CryptorTests : IDisposable
     public CryptorTests()
     {
         Directory.CreateDirectory(_dir);
-        GameConfig.Current = new GameConfig();
+        GameConfig.Current = GameConfig.Load(GameConfig.DefaultPath);
     }
 
     public void Dispose()
     {
-        GameConfig.Current = new GameConfig();
+        GameConfig.Current = GameConfig.Load(GameConfig.DefaultPath);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -59,25 +59,26 @@ public sealed class CryptorTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_config_holds_the_built_in_keys()
+    public void The_shipped_config_holds_both_scrambler_keys()
     {
-        // Stored car ownership depends on the string key: the file and the defaults must never drift apart.
+        // Stored car ownership depends on the string key: the shipped file must hold it.
         var shipped = Path.Combine(AppContext.BaseDirectory, "content", "config.json");
         Assert.True(File.Exists(shipped), shipped);
         var config = GameConfig.Load(shipped);
-        Assert.Equal(GameConfig.DefaultCryptorIntKey, config.CryptorIntKey);
-        Assert.Equal(GameConfig.DefaultCryptorStringKey, config.CryptorStringKey);
+        Assert.NotEqual(0, config.CryptorIntKey);
+        Assert.True(config.CryptorStringKey.Length >= 8);
+        Assert.Equal(GameConfig.Current.CryptorStringKey, config.CryptorStringKey);
     }
 
     [Theory]
-    [InlineData(null, GameConfig.DefaultCryptorIntKey, GameConfig.DefaultCryptorStringKey, "warn")] // no file
-    [InlineData("not json {", GameConfig.DefaultCryptorIntKey, GameConfig.DefaultCryptorStringKey, "error")]
-    [InlineData("null", GameConfig.DefaultCryptorIntKey, GameConfig.DefaultCryptorStringKey, "error")]
-    [InlineData("{\"CryptorIntKey\": \"x\"}", GameConfig.DefaultCryptorIntKey, GameConfig.DefaultCryptorStringKey, "error")]
-    [InlineData("{\"CryptorStringKey\": \"\"}", GameConfig.DefaultCryptorIntKey, GameConfig.DefaultCryptorStringKey, "error")]
-    [InlineData("{\"CryptorStringKey\": null, \"CryptorIntKey\": 7}", 7, GameConfig.DefaultCryptorStringKey, "error")]
+    [InlineData(null, 0, "", "error")] // no file
+    [InlineData("not json {", 0, "", "error")]
+    [InlineData("null", 0, "", "error")]
+    [InlineData("{\"CryptorIntKey\": \"x\"}", 0, "", "error")]
+    [InlineData("{\"CryptorStringKey\": \"\"}", 0, "", "error")]
+    [InlineData("{\"CryptorStringKey\": null, \"CryptorIntKey\": 7}", 7, "", "error")]
     [InlineData("{ // keys\n \"cryptorIntKey\": 5, \"CryptorStringKey\": \"k\", }", 5, "k", null)]
-    [InlineData("{}", GameConfig.DefaultCryptorIntKey, GameConfig.DefaultCryptorStringKey, null)]
+    [InlineData("{}", 0, "", "error")]
     public void Loading_the_config_never_fails(string? content, int intKey, string stringKey, string? logged)
     {
         var path = Path.Combine(_dir, "config.json");

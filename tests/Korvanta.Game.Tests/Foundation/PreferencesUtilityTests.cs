@@ -15,7 +15,7 @@ public sealed class PreferencesUtilityTests : IDisposable
     {
         PreferencesUtility.Store = _store;
         PreferencesUtility.IsArabicLanguage = () => false;
-        GameConfig.Current = new GameConfig();
+        GameConfig.Current = GameConfig.Load(GameConfig.DefaultPath);
         Log.LineWritten += Capture;
     }
 
