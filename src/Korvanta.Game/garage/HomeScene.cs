@@ -34,6 +34,7 @@ public sealed class HomeScreen : Component
     [NotCopied] private ConfirmationPanel? _confirm;
     [NotCopied] private FuelPanel? _fuelShop;
     [NotCopied] private int _map = 2;
+    [NotCopied] private readonly List<UIButton> _fuelPacks = new();
 
     public void Build(UICanvas canvas)
     {
@@ -84,6 +85,8 @@ public sealed class HomeScreen : Component
         _fuel.Text = $"{LocalizationManager.Text("FuelTitle", "Fuel")}  {p.FuelAvailable}/{GameConstants.MAX_FUEL}";
         _fuel.PreShaped = true;
         _coins!.Text = $"{p.CoinsAvailable:N0}";
+        // a tank holding more than 7 units takes no pack: the buttons show it
+        foreach (var pack in _fuelPacks) pack.Interactable = p.FuelAvailable <= 7;
         _level!.Text = $"{LocalizationManager.Text("LevelTitle", "Level")} {p.PlayerLevel}";
         _level.PreShaped = true;
         float span = MathF.Max(1, p.XpNeededForNextLevel - p.XpNeededForCurrentLevel);
@@ -179,6 +182,7 @@ public sealed class HomeScreen : Component
         {
             int amount = packs[i];
             var b = UIFactory.Button(panel, $"FuelPack{amount}", "", UIFactory.Center, new Vector2((i - 1) * 280, -20), new Vector2(250, 170), () => _fuelShop.buyFuelPack(amount));
+            _fuelPacks.Add(b);
             UIFactory.Label(b, "Units", $"+{amount}", UIFactory.Center, new Vector2(0, -30), new Vector2(240, 60), 52).Bold = true;
             var price = UIFactory.Label(b, "Price", string.Format(LocalizationManager.Text("CoinsPriceLabel", "{0} coins"), amount * GameConstants.FUEL_UNIT_PRICE), UIFactory.Center, new Vector2(0, 40), new Vector2(240, 40), 24);
             price.PreShaped = true;

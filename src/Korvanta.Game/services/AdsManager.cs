@@ -31,7 +31,7 @@ public sealed class AdsManager : Component
 
     [NotCopied] private UICanvas? _canvas;
     [NotCopied] private UIImage? _banner, _interstitial, _rewarded;
-    [NotCopied] private UILabel? _rewardedCountdown;
+    [NotCopied] private UILabel? _rewardedCountdown, _interstitialLine, _bannerLine;
     [NotCopied] private float _rewardedLeft;
     [NotCopied] private bool _rewardedPlaying;
 
@@ -71,6 +71,7 @@ public sealed class AdsManager : Component
             InterstitialLoaded = false;
             InterstitialsShown++;
             Log.Info("interstitial shown");
+            if (_interstitialLine != null) _interstitialLine.Text = LocalizationManager.Text("HouseAdLine", "Drift the dunes. Paint it your way.");
             _interstitial?.GameObject.SetActive(true);
             Host.Timers.Schedule("house-interstitial-close", InterstitialSeconds, CloseInterstitial, realTime: true);
             Host.Timers.After(1f, RequestInterstitial, realTime: true, owner: this);
@@ -150,7 +151,12 @@ public sealed class AdsManager : Component
 
     // --- banner ------------------------------------------------------------------------------------
 
-    public void ShowBanner() { BannerVisible = true; _banner?.GameObject.SetActive(true); }
+    public void ShowBanner()
+    {
+        BannerVisible = true;
+        if (_bannerLine != null) _bannerLine.Text = LocalizationManager.Text("HouseBannerLine", "New paint in the garage");
+        _banner?.GameObject.SetActive(true);
+    }
     public void HideBanner() { BannerVisible = false; _banner?.GameObject.SetActive(false); }
 
     private void BuildOverlay()
@@ -158,12 +164,14 @@ public sealed class AdsManager : Component
         _canvas = UIFactory.Canvas("AdsCanvas", sortOrder: 100);
         _canvas.GameObject.SetParent(GameObject);
         _banner = UIFactory.Image(_canvas, "BannerAd", UIFactory.Bottom, new Vector2(0, -4), new Vector2(250, 50), new Color(0.08f, 0.09f, 0.12f, 0.92f), 0.2f);
-        UIFactory.Label(_banner, "BannerText", "KORVANTA  •  new paint in the garage", UIFactory.Center, Vector2.Zero, new Vector2(240, 40), 14).Color = UIStyle.Accent;
+        _bannerLine = UIFactory.Label(_banner, "BannerText", "", UIFactory.Center, Vector2.Zero, new Vector2(240, 40), 15);
+        _bannerLine.Color = UIStyle.Accent; _bannerLine.PreShaped = true;
         _banner.GameObject.SetActive(BannerVisible);
 
         _interstitial = UIFactory.Panel(_canvas, "InterstitialAd", new Color(0.04f, 0.05f, 0.08f, 0.96f), 0);
         UIFactory.Label(_interstitial, "InterstitialTitle", "KORVANTA", UIFactory.Center, new Vector2(0, -80), new Vector2(800, 90), 72).Bold = true;
-        UIFactory.Label(_interstitial, "InterstitialText", "Drift the dunes. Paint it your way.", UIFactory.Center, new Vector2(0, 10), new Vector2(900, 50), 30);
+        _interstitialLine = UIFactory.Label(_interstitial, "InterstitialText", "", UIFactory.Center, new Vector2(0, 10), new Vector2(900, 50), 30);
+        _interstitialLine.PreShaped = true;
         UIFactory.Button(_interstitial, "CloseAdBtn", "×", UIFactory.TopRight, new Vector2(-20, 20), new Vector2(60, 60), CloseInterstitial, 30);
         _interstitial.GameObject.SetActive(false);
 
