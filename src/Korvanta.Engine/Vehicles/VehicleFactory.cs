@@ -116,9 +116,11 @@ public static class VehicleFactory
         return car;
     }
 
-    private static ParticleEmitter MakeEmitter(GameObject parent, string name, Color color, Vector3 velocity, float lifetime, float growth)
+    /// <summary>A wheel's smoke or dust emitter, switched off until the tyre slips.</summary>
+    public static ParticleEmitter MakeEmitter(GameObject parent, string name, Color color, Vector3 velocity, float lifetime, float growth, Vector3? at = null)
     {
         var go = new GameObject(name, parent);
+        if (at is { } p) go.Transform.LocalPosition = p;
         var e = go.AddComponent<ParticleEmitter>();
         e.StartColor = color;
         e.StartVelocity = velocity;

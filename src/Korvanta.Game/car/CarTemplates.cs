@@ -189,9 +189,9 @@ public static class CarTemplates
             foreach (var rim in parts.rimHolders[i].Children) rim.AddComponent<RimObj>();
             parts.rimHolders[i].AddComponent<Rims>();
 
-            var smoke = Emitter(root, "TyreSmoke" + names[i], new Color(0.6f, 0.62f, 0.59f, 0.39f), new Vector3(0, 0.6f, 0), 1.6f, 1.4f, centre with { Y = 0.05f });
+            var smoke = VehicleFactory.MakeEmitter(root, "TyreSmoke" + names[i], new Color(0.6f, 0.62f, 0.59f, 0.39f), new Vector3(0, 0.6f, 0), 1.6f, 1.4f, centre with { Y = 0.05f });
             smoke.GameObject.AddComponent<WheelAsphaltSmokeInit>().particleSystem = smoke;
-            var dust = Emitter(root, "Dust" + names[i], new Color(0.82f, 0.7f, 0.5f, 0.5f), new Vector3(0, 1.2f, 0), 1.2f, 1.8f, centre with { Y = 0.05f });
+            var dust = VehicleFactory.MakeEmitter(root, "Dust" + names[i], new Color(0.82f, 0.7f, 0.5f, 0.5f), new Vector3(0, 1.2f, 0), 1.2f, 1.8f, centre with { Y = 0.05f });
             dust.Gravity = new Vector3(0, -1.5f, 0);
             wheel.SmokeEmitter = smoke;
             wheel.DustEmitter = dust;
@@ -273,18 +273,5 @@ public static class CarTemplates
         explosion.carController = car;
         explosion.carParametersInitInst = init;
         return root;
-    }
-
-    private static ParticleEmitter Emitter(GameObject parent, string name, Color color, Vector3 velocity, float lifetime, float growth, Vector3 at)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = at;
-        var e = go.AddComponent<ParticleEmitter>();
-        e.StartColor = color;
-        e.StartVelocity = velocity;
-        e.Lifetime = lifetime;
-        e.SizeGrowth = growth;
-        e.Emitting = false;
-        return e;
     }
 }
