@@ -104,10 +104,19 @@ public sealed class Terrain : Component
         return Surfaces[(int)fz * Resolution + (int)fx];
     }
 
-    /// <summary>The drawable mesh: one quad per cell, coloured by its surface.</summary>
+    /// <summary>
+    /// Draw the ground as one smooth sheet (shared vertices, smooth normals, surface colours blended across cell
+    /// edges, UVs in metres / <see cref="TextureMetres"/>) instead of flat cells with a light checker.
+    /// </summary>
+    public bool SmoothShading;
+    /// <summary>Metres covered by one repeat of the ground texture in smooth shading.</summary>
+    public float TextureMetres = 6f;
+
+    /// <summary>The drawable mesh: one quad per cell, coloured by its surface (or a smooth sheet, see <see cref="SmoothShading"/>).</summary>
     public Mesh BuildMesh()
     {
         EnsureData();
+        if (SmoothShading) return BuildSmoothMesh();
         mesh ??= new Mesh { Name = "terrain" };
         int cells = Resolution * Resolution;
         var v = new Vector3[cells * 4]; var n = new Vector3[cells * 4]; var uv = new Vector2[cells * 4]; var col = new Color[cells * 4];
@@ -132,6 +141,48 @@ public sealed class Terrain : Component
                 idx[t++] = k; idx[t++] = k + 1; idx[t++] = k + 2;
                 idx[t++] = k; idx[t++] = k + 2; idx[t++] = k + 3;
                 k += 4;
+            }
+        mesh.Vertices = v; mesh.Normals = n; mesh.UVs = uv; mesh.Colors = col; mesh.Indices = idx;
+        mesh.MarkChanged();
+        return mesh;
+    }
+
+    private Mesh BuildSmoothMesh()
+    {
+        mesh ??= new Mesh { Name = "terrain" };
+        int r1 = Resolution + 1;
+        var v = new Vector3[r1 * r1]; var n = new Vector3[r1 * r1]; var uv = new Vector2[r1 * r1]; var col = new Color[r1 * r1];
+        var idx = new int[Resolution * Resolution * 6];
+        float cw = SizeX / Resolution, cd = SizeZ / Resolution;
+        for (int z = 0; z < r1; z++)
+            for (int x = 0; x < r1; x++)
+            {
+                int i = z * r1 + x;
+                v[i] = new Vector3(x * cw, GetHeight(x, z), z * cd);
+                // normal from the neighbouring heights
+                float hx = GetHeight(x + 1, z) - GetHeight(x - 1, z), hz = GetHeight(x, z + 1) - GetHeight(x, z - 1);
+                n[i] = Vector3.Normalize(new Vector3(-hx / (2 * cw), 1f, -hz / (2 * cd)));
+                uv[i] = new Vector2(x * cw / TextureMetres, z * cd / TextureMetres);
+                // colour: the average of the cells that share this corner, with a faint grain
+                float rr = 0, gg = 0, bb = 0; int count = 0;
+                for (int dz = -1; dz <= 0; dz++)
+                    for (int dx = -1; dx <= 0; dx++)
+                    {
+                        int cx = x + dx, cz = z + dz;
+                        if ((uint)cx >= Resolution || (uint)cz >= Resolution) continue;
+                        var c = SurfaceProperties.ColorOf(Surfaces[cz * Resolution + cx]);
+                        rr += c.R; gg += c.G; bb += c.B; count++;
+                    }
+                float grain = 0.96f + ((x * 73856093 ^ z * 19349663) & 255) / 255f * 0.06f;
+                col[i] = count == 0 ? Color.White : new Color(rr / count * grain, gg / count * grain, bb / count * grain, 1f);
+            }
+        int t = 0;
+        for (int z = 0; z < Resolution; z++)
+            for (int x = 0; x < Resolution; x++)
+            {
+                int a = z * r1 + x, b = a + 1, c = a + r1, d = c + 1;
+                idx[t++] = a; idx[t++] = c; idx[t++] = d;
+                idx[t++] = a; idx[t++] = d; idx[t++] = b;
             }
         mesh.Vertices = v; mesh.Normals = n; mesh.UVs = uv; mesh.Colors = col; mesh.Indices = idx;
         mesh.MarkChanged();

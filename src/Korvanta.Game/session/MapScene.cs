@@ -78,6 +78,27 @@ public static class MapScene
         rs.FogDensity = rain || snow ? 0.008f : 0.003f;
     }
 
+    private static Texture2D? _grain;
+
+    /// <summary>A light, tiling grain (sand ripples, asphalt speckle) multiplied with the ground's surface colours.</summary>
+    private static Texture2D GroundGrain()
+    {
+        if (_grain != null) return _grain;
+        const int n = 128;
+        var t = new Texture2D(n, n, "ground grain");
+        var rnd = new Random(7);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float ripple = 0.5f + 0.5f * MathF.Sin((x + 6f * MathF.Sin(y * MathF.Tau / n * 2)) * MathF.Tau / n * 6);
+                float speck = (float)rnd.NextDouble();
+                float v = 0.86f + 0.08f * ripple + 0.06f * speck;
+                t.SetPixel(x, y, new Color(v, v, v, 1));
+            }
+        t.MarkChanged();
+        return _grain = t;
+    }
+
     /// <summary>The asphalt road winds through the dunes along Z.</summary>
     private static float RoadCentre(float z) => 25f * MathF.Sin(z * 0.01f);
 
@@ -104,6 +125,12 @@ public static class MapScene
                 float x = (cx + 0.5f) / t.Resolution * size - size / 2, z = (cz + 0.5f) / t.Resolution * size - size / 2;
                 if (MathF.Abs(x - RoadCentre(z)) < 7f) t.SetSurface(cx, cz, SurfaceType.Asphalt);
             }
+        t.SmoothShading = true;
+        if (t.GetComponent<MeshRenderer>() is { Material: { } ground })
+        {
+            ground.Texture = GroundGrain();
+            ground.Smoothness = 0.08f;
+        }
         t.Apply();
         return t;
     }
