@@ -89,6 +89,9 @@ public sealed class UICanvas : UIElement
     public int SortOrder;
     [NotCopied] internal float ScaleFactor = 1f;
 
+    protected override void OnEnable() { base.OnEnable(); UISystem.For(Host).AddCanvas(this); }
+    protected override void OnDisable() { base.OnDisable(); UISystem.For(Host).RemoveCanvas(this); }
+
     internal void LayoutCanvas(Vector2 screen)
     {
         ScaleFactor = MathF.Max(0.01f, MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y));

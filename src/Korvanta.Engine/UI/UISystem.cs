@@ -32,18 +32,27 @@ public sealed class UISystem
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
     public UIInputField? FocusedField => _focused;
 
-    private IEnumerable<UICanvas> Canvases() =>
-        GameObject.FindObjectsOfType<UICanvas>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder);
+    // the shown canvases, kept as they are switched on and off instead of searched for every frame
+    private readonly List<UICanvas> _canvases = new();
+    internal void AddCanvas(UICanvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+    internal void RemoveCanvas(UICanvas c) => _canvases.Remove(c);
 
     /// <summary>Computes every element's rectangle and the draw/hit order.</summary>
     public void Layout()
     {
         _order.Clear();
-        foreach (var canvas in Canvases())
+        // stable insertion sort: canvases of equal order keep the order in which they were shown
+        for (int i = 1; i < _canvases.Count; i++)
+            for (int j = i; j > 0 && _canvases[j - 1].SortOrder > _canvases[j].SortOrder; j--)
+                (_canvases[j - 1], _canvases[j]) = (_canvases[j], _canvases[j - 1]);
+        var full = new RectangleF(0, 0, ScreenSize.X, ScreenSize.Y);
+        for (int i = 0; i < _canvases.Count; i++)
         {
+            var canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
             canvas.LayoutCanvas(ScreenSize);
-            var full = new RectangleF(0, 0, ScreenSize.X, ScreenSize.Y);
-            foreach (var child in canvas.GameObject.Children) LayoutTree(child, canvas.LayoutRect, canvas.ScaleFactor, full);
+            var children = canvas.GameObject.Children;
+            for (int k = 0; k < children.Count; k++) LayoutTree(children[k], canvas.LayoutRect, canvas.ScaleFactor, full);
         }
     }
 
@@ -63,10 +72,10 @@ public sealed class UISystem
             var screen = sv.ScreenRect;
             var inner = clip.Intersect(screen);
             var content = new RectangleF(rect.X, rect.Y - sv.ScrollOffset, rect.Width, MathF.Max(rect.Height, sv.ContentHeight));
-            foreach (var c in o.Children) LayoutTree(c, content, scale, inner);
+            for (int k = 0; k < o.Children.Count; k++) LayoutTree(o.Children[k], content, scale, inner);
             return;
         }
-        foreach (var c in o.Children) LayoutTree(c, rect, scale, clip);
+        for (int k = 0; k < o.Children.Count; k++) LayoutTree(o.Children[k], rect, scale, clip);
     }
 
     /// <summary>The frame's UI, laid out for the current window size.</summary>
@@ -111,7 +120,8 @@ public sealed class UISystem
         Layout();
         var p = input.MousePosition;
         // an open drop-down takes the click first
-        var open = _order.Select(o => o.e).OfType<UIDropdown>().FirstOrDefault(d => d.IsOpen && d.IsActiveAndEnabled);
+        UIDropdown? open = null;
+        foreach (var (e, _) in _order) if (e is UIDropdown { IsOpen: true, IsActiveAndEnabled: true } d) { open = d; break; }
         var hit = HitTest(p);
         PointerOverUI = hit != null || open != null;
         foreach (var (e, _) in _order) if (e is UIButton b) b.Hover = b == hit;
