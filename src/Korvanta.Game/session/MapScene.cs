@@ -26,6 +26,7 @@ public static class MapScene
         ApplyWeatherLook(host, weather);
 
         var terrain = BuildTerrain(seed);
+        BuildRoadMarkings(terrain);
         var sun = new GameObject("Sun");
         var l = sun.AddComponent<Light>();
         l.Type = LightType.Directional; l.Shadows = true;
@@ -76,6 +77,44 @@ public static class MapScene
         rs.Fog = true;
         rs.FogColor = snow ? new Color(0.85f, 0.87f, 0.9f, 1) : rs.SkyHorizonColor;
         rs.FogDensity = rain || snow ? 0.008f : 0.003f;
+    }
+
+    /// <summary>Dashed centre line and solid edge lines laid on the road, following the ground.</summary>
+    private static void BuildRoadMarkings(Terrain terrain)
+    {
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
+        void Strip(float offset, float width, float from, float to)
+        {
+            const float step = 1.5f;
+            int start = v.Count, rows = 0;
+            for (float z = from; z <= to + 1e-3f; z += step, rows++)
+            {
+                float cx = RoadCentre(z);
+                var dir = Vector3.Normalize(new Vector3(RoadCentre(z + 0.5f) - RoadCentre(z - 0.5f), 0, 1f));
+                var side = new Vector3(dir.Z, 0, -dir.X);
+                foreach (var w in new[] { -width / 2, width / 2 })
+                {
+                    var p = new Vector3(cx, 0, z) + side * (offset + w);
+                    p.Y = terrain.SampleHeight(p.X, p.Z) + 0.04f;
+                    v.Add(p); n.Add(Vector3.UnitY); uv.Add(new Vector2(w > 0 ? 1 : 0, rows));
+                }
+            }
+            for (int r = 0; r + 1 < rows; r++)
+            {
+                int a = start + r * 2;
+                idx.AddRange(new[] { a, a + 2, a + 3, a, a + 3, a + 1 });
+            }
+        }
+        for (float z = -290; z < 290; z += 9f) Strip(0, 0.22f, z, z + 4.5f);
+        Strip(-6.3f, 0.18f, -290, 290);
+        Strip(6.3f, 0.18f, -290, 290);
+        var mesh = new Mesh { Name = "road markings", Vertices = v.ToArray(), Normals = n.ToArray(), UVs = uv.ToArray(), Indices = idx.ToArray() };
+        Primitives.FixWinding(mesh);
+        var go = new GameObject("RoadMarkings");
+        var r2 = go.AddComponent<MeshRenderer>();
+        r2.Mesh = mesh;
+        r2.CastShadows = false;
+        r2.Material = new Material { Name = "road paint", Color = new Color(0.92f, 0.90f, 0.82f, 1), Smoothness = 0.2f, DoubleSided = true };
     }
 
     private static Texture2D? _grain;
