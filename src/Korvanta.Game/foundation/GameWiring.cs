@@ -25,6 +25,8 @@ public static class GameWiring
         var car = CarData.instance?.instantiateCarForGamePlay(spawn);
         if (car == null) return null;
         var controller = car.GetComponent<VehicleController>();
+        // at night the car drives with its low beams on
+        if (controller != null && Services.WeatherData.instance?.SelectedWeather is 1 or 3 or 5) controller.LowBeamHeadLightsOn = true;
         var cam = Camera.Main;
         if (cam != null && controller != null)
         {

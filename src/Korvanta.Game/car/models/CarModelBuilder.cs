@@ -544,12 +544,16 @@ public static class CarModelBuilder
             var mr = go.AddComponent<MeshRenderer>();
             mr.Mesh = mb.Build($"{d.tag}_headlight");
             mr.Material = new Material { Name = "headlight", Color = new Color(0.95f, 0.95f, 0.9f), Emission = lightColour * 0.9f, Smoothness = 0.9f };
-            var light = go.AddComponent<Light>();
+            // the beam dips a little towards the road ahead, as real low beams do
+            var beam = new GameObject("Beam", go);
+            beam.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(9f, 0, 0));
+            var light = beam.AddComponent<Light>();
             light.Type = LightType.Spot;
             light.Color = lightColour;
-            light.Intensity = 1.6f;
-            light.Range = 35f;
-            light.SpotAngle = 55f;
+            // bright: the beam meets the road at a grazing angle
+            light.Intensity = 9f;
+            light.Range = 55f;
+            light.SpotAngle = 60f;
             parts.frontLights.Add(light);
 
             var tail = new GameObject(sd < 0 ? "TaillightL" : "TaillightR", body);
