@@ -18,7 +18,7 @@ public sealed class ScriptRunner
     private int _next;
     private double _waitUntil = -1;
     private string? _waitScene;
-    private (Key key, double until)? _held;
+    private readonly List<(Key key, double until)> _held = new();
     private int _pendingFrames;
 
     /// <summary>Takes the screenshots (the window backend); null in headless runs, where screenshots are skipped.</summary>
@@ -69,10 +69,11 @@ public sealed class ScriptRunner
 
     private void Step()
     {
-        if (_held is { } h)
+        for (int i = _held.Count - 1; i >= 0; i--)
         {
+            var h = _held[i];
             if (Now < h.until) _host.Input.SetKey(h.key, true);
-            else { _host.Input.ReleaseInjected(h.key); _held = null; }
+            else { _host.Input.ReleaseInjected(h.key); _held.RemoveAt(i); }
         }
         if (_pendingFrames > 0) { _pendingFrames--; return; }
         if (_waitUntil >= 0) { if (Now < _waitUntil) return; _waitUntil = -1; }
@@ -114,7 +115,8 @@ public sealed class ScriptRunner
                     if (parts.Length != 2 || !Enum.TryParse<Key>(parts[0], true, out var hk) || !TryFloat(parts[1], out var secs))
                     { Fail(line, $"hold wants a key and seconds, got '{arg}'"); return; }
                     _host.Input.HoldKey(hk);
-                    _held = (hk, Now + secs);
+                    _held.RemoveAll(h => h.key == hk);
+                    _held.Add((hk, Now + secs)); // several keys can be held at once (throttle and steering)
                     break;
                 }
                 case "type":
