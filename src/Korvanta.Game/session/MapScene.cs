@@ -188,10 +188,19 @@ public sealed class SessionFuel : Component
 public sealed class Speedometer : Component
 {
     private Korvanta.Engine.Vehicles.VehicleController? _car;
+    private string _unit = "km/h";
+    private int _shown = -1;
+
+    protected override void Start() => _unit = LocalizationManager.Text("SpeedUnit", "km/h");
 
     protected override void Update()
     {
         if (_car == null || _car.IsDestroyed) _car = Korvanta.Game.Car.CarData.instance?.currentCar?.GetComponent<Korvanta.Engine.Vehicles.VehicleController>();
-        if (_car != null && GetComponent<UILabel>() is { } l) l.Text = $"{MathF.Round(_car.Speed):0} km/h";
+        if (_car == null || GetComponent<UILabel>() is not { } l) return;
+        int kmh = (int)MathF.Round(_car.Speed);
+        if (kmh == _shown) return; // no new text (and no garbage) while the speed holds
+        _shown = kmh;
+        l.Text = LocalizationManager.ShapeForDisplay($"{kmh} {_unit}");
+        l.PreShaped = true;
     }
 }
