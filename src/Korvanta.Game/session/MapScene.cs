@@ -191,7 +191,7 @@ public sealed class Speedometer : Component
     private string _unit = "km/h";
     private int _shown = -1;
 
-    protected override void Start() => _unit = LocalizationManager.Text("SpeedUnit", "km/h");
+    protected override void Start() => _unit = LocalizationManager.TextWithoutRtl("SpeedUnit", "km/h");
 
     protected override void Update()
     {
