@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
@@ -27,6 +28,11 @@ public sealed class RoomServerOptions
     public int MaxMessagesPerSecond { get; set; } = ProtocolLimits.MAX_MESSAGES_PER_SECOND;
     /// <summary>Threads that send the batched stream updates of a tick (rooms are split between them).</summary>
     public int SendThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+    /// <summary>
+    /// Hand a tick's stream datagrams to the kernel many at a time (Linux); false sends each one through the
+    /// network layer, as on other systems.
+    /// </summary>
+    public bool BatchedSends { get; set; } = true;
     /// <summary>Log sink; defaults to the console with a time stamp.</summary>
     public Action<string>? Log { get; set; }
 }
@@ -63,6 +69,8 @@ public sealed class RoomServerHost : IDisposable
     double lastLobbyPush;
     double lastExpiryCheck;
     int roomCount;
+    /// <summary>The socket the batched sends use, or -1 when each datagram goes through the network layer.</summary>
+    int batchSocket = -1;
     long messagesReceived, malformedDropped, clientsDropped, streamUpdatesRelayed, streamPacketsSent;
 
     public RoomServerHost(RoomServerOptions? options = null)
@@ -80,7 +88,9 @@ public sealed class RoomServerHost : IDisposable
             DisconnectTimeout = Math.Max(500, this.options.DisconnectTimeoutMs),
             // Keep-alives well inside the timeout, so a quiet but healthy peer is never taken for a dropped one.
             PingInterval = Math.Clamp(this.options.DisconnectTimeoutMs / 4, 100, 1000),
-            UpdateTime = 5,
+            // Each tick wakes the network thread (below), so its own timer is only the fallback of a stalled loop;
+            // a short one would make it sweep every peer twice per tick.
+            UpdateTime = 15,
             ChannelsCount = 1,
             // Find the largest datagram the path takes (1432 bytes on Ethernet and loopback), so batches need fewer packets.
             MtuDiscovery = true,
@@ -113,6 +123,8 @@ public sealed class RoomServerHost : IDisposable
     /// <summary>The UDP port in use (after <see cref="Start"/>).</summary>
     public int Port { get; private set; }
     public bool IsRunning => running;
+    /// <summary>True when stream datagrams go to the kernel in batches (Linux) rather than one at a time.</summary>
+    internal bool UsesBatchedSends => batchSocket >= 0;
 
     public RoomServerStats Stats => new(net.ConnectedPeersCount, Volatile.Read(ref roomCount),
         Interlocked.Read(ref messagesReceived), Interlocked.Read(ref malformedDropped), Interlocked.Read(ref clientsDropped),
@@ -131,6 +143,7 @@ public sealed class RoomServerHost : IDisposable
                 return false;
             }
             Port = net.LocalPort;
+            batchSocket = options.BatchedSends ? DatagramBatchSender.SocketOf(net, log) : -1;
             running = true;
             StartFlushWorkers();
             loop = new Thread(Run) { IsBackground = true, Name = "room-server" };
@@ -189,8 +202,10 @@ public sealed class RoomServerHost : IDisposable
                 if (now >= nextTick)
                 {
                     Tick(now);
-                    nextTick += interval;
-                    if (now - nextTick > interval * 4) nextTick = now + interval;
+                    // A late tick already carried the updates of the time it missed; catching up with a quick
+                    // extra tick would only send every player another, nearly empty datagram. The next tick is a
+                    // full interval after this one, and at least half an interval after the one that was due.
+                    nextTick = Math.Max(nextTick + interval, now + interval * 0.5);
                     // One flush per tick: waking the network thread more often costs a sweep over every peer
                     // each time; reliable messages queued between ticks go out with this flush.
                     net.TriggerUpdate();
@@ -258,6 +273,7 @@ public sealed class RoomServerHost : IDisposable
             Nickname = hello.Nickname,
             WindowStart = Now,
         };
+        conn.HasSendAddress = DatagramBatchSender.TryAddressOf(peer, out conn.SendAddress, out conn.SendPort);
         peer.Tag = conn;
     }
 
@@ -949,6 +965,7 @@ public sealed class RoomServerHost : IDisposable
             try
             {
                 foreach (var room in worker.Rooms) FlushRoomStreams(room);
+                SendQueuedDatagrams();
             }
             catch (Exception e) { log($"stream flush failed: {e.Message}"); }
             worker.Rooms.Clear();
@@ -965,6 +982,7 @@ public sealed class RoomServerHost : IDisposable
         if (shares == 1)
         {
             foreach (var room in roomsWithStreams) FlushRoomStreams(room);
+            SendQueuedDatagrams();
             return;
         }
         for (int i = 0; i < rooms; i++)
@@ -978,6 +996,7 @@ public sealed class RoomServerHost : IDisposable
             flushWorkers[w].Go.Set();
         }
         for (int i = 0; i < rooms; i += shares) FlushRoomStreams(roomsWithStreams[i]);
+        SendQueuedDatagrams();
         for (int w = 0; w < shares - 1; w++) flushWorkers[w].Done.Wait();
     }
 
@@ -987,6 +1006,9 @@ public sealed class RoomServerHost : IDisposable
         public readonly NetDataWriter Entries = new(true, 8192);
         public readonly NetDataWriter Batch = new(true, 1500);
         public readonly List<(int Offset, int Length, int Owner)> Ranges = new();
+        /// <summary>This thread's batch of datagrams for the kernel (null where each goes through the network layer).</summary>
+        public DatagramBatchSender? Sender;
+        public bool SenderChecked;
     }
 
     readonly ThreadLocal<FlushBuffers> flushBuffers = new(() => new FlushBuffers());
@@ -1018,19 +1040,26 @@ public sealed class RoomServerHost : IDisposable
         room.DirtyObjects.Clear();
         byte[] data = entries.Data;
         long relayed = 0, packets = 0;
+        var sender = SenderOf(buffers);
         foreach (var player in room.Players.Values)
         {
             var conn = player.Connection;
             if (conn == null || conn.Closing) continue;
             // One byte of the datagram is the network layer's own header.
             int max = conn.Peer.Mtu - 1;
+            if (sender != null && conn.HasSendAddress)
+            {
+                WriteStreamDatagrams(sender, room, conn, player.ActorNumber, Math.Min(max, DatagramBatchSender.MaxPayload),
+                    data, ranges, ref relayed, ref packets);
+                continue;
+            }
             int count = 0;
             foreach (var (offset, length, owner) in ranges)
             {
                 if (owner == player.ActorNumber) continue;
                 if (count > 0 && (batch.Length + length > max || count == 255))
                 {
-                    SendBatch(conn, batch, count);
+                    SendBatch(buffers, conn, batch, count);
                     packets++;
                     count = 0;
                 }
@@ -1047,7 +1076,7 @@ public sealed class RoomServerHost : IDisposable
             }
             if (count > 0)
             {
-                SendBatch(conn, batch, count);
+                SendBatch(buffers, conn, batch, count);
                 packets++;
             }
         }
@@ -1055,12 +1084,75 @@ public sealed class RoomServerHost : IDisposable
         Interlocked.Add(ref streamPacketsSent, packets);
     }
 
-    void SendBatch(ClientConnection conn, NetDataWriter batch, int count)
+    /// <summary>One recipient's updates of this tick written straight into the batch sender's datagrams.</summary>
+    static void WriteStreamDatagrams(DatagramBatchSender sender, ServerRoom room, ClientConnection conn, int actor, int max,
+        byte[] data, List<(int Offset, int Length, int Owner)> ranges, ref long relayed, ref long packets)
+    {
+        Span<byte> datagram = default;
+        int length = 0, count = 0;
+        foreach (var (offset, entryLength, owner) in ranges)
+        {
+            if (owner == actor) continue;
+            if (count > 0 && (length + entryLength > max || count == 255))
+            {
+                datagram[5] = (byte)count;
+                sender.Commit(length);
+                packets++;
+                count = 0;
+            }
+            if (count == 0)
+            {
+                datagram = sender.Begin(conn.SendAddress, conn.SendPort);
+                datagram[0] = (byte)MessageType.StreamUpdates;
+                BinaryPrimitives.WriteInt32LittleEndian(datagram[1..], room.InstanceId);
+                length = 6;
+            }
+            data.AsSpan(offset, entryLength).CopyTo(datagram[length..]);
+            length += entryLength;
+            count++;
+            relayed++;
+        }
+        if (count > 0)
+        {
+            datagram[5] = (byte)count;
+            sender.Commit(length);
+            packets++;
+        }
+    }
+
+    void SendBatch(FlushBuffers buffers, ClientConnection conn, NetDataWriter batch, int count)
     {
         batch.Data[5] = (byte)count;
         // Stream updates are latest-wins and unreliable either way; sent directly, outside the connection's queues.
-        net.SendUnconnectedMessage(batch.AsReadOnlySpan(), conn.Peer);
+        var sender = SenderOf(buffers);
+        if (sender != null && conn.HasSendAddress)
+            sender.Add(batch.AsReadOnlySpan(), conn.SendAddress, conn.SendPort);
+        else
+            net.SendUnconnectedMessage(batch.AsReadOnlySpan(), conn.Peer);
     }
+
+    DatagramBatchSender? SenderOf(FlushBuffers buffers)
+    {
+        if (!buffers.SenderChecked)
+        {
+            buffers.SenderChecked = true;
+            buffers.Sender = DatagramBatchSender.Create(batchSocket);
+        }
+        return buffers.Sender;
+    }
+
+    /// <summary>Sends what this thread queued during its share of the tick.</summary>
+    void SendQueuedDatagrams()
+    {
+        var sender = flushBuffers.Value!.Sender;
+        if (sender == null) return;
+        long failedBefore = sender.Failures;
+        sender.Flush();
+        if (sender.Failures != failedBefore && Interlocked.Increment(ref sendFailuresLogged) <= 3)
+            log($"{sender.Failures - failedBefore} stream datagrams refused by the system (error {sender.LastError})");
+    }
+
+    int sendFailuresLogged;
 
     NetDataWriter EncodeRoomList(string version)
     {

@@ -20,6 +20,10 @@ sealed class ClientConnection
     public int MessagesInWindow;
     public int MalformedInWindow;
     public int MalformedLogged;
+    /// <summary>The peer's IPv4 address and port as the batched stream sends use them (false for other addresses).</summary>
+    public bool HasSendAddress;
+    public uint SendAddress;
+    public ushort SendPort;
 }
 
 sealed class ServerPlayer

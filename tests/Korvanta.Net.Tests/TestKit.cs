@@ -74,7 +74,7 @@ sealed class Loopback : IDisposable
     public readonly RoomServerHost Server;
     readonly List<TestClient> clients = new();
 
-    public Loopback(int serverTimeoutMs = 5000, int maxMessagesPerSecond = ProtocolLimits.MAX_MESSAGES_PER_SECOND)
+    public Loopback(int serverTimeoutMs = 5000, int maxMessagesPerSecond = ProtocolLimits.MAX_MESSAGES_PER_SECOND, bool batchedSends = true)
     {
         Server = new RoomServerHost(new RoomServerOptions
         {
@@ -83,6 +83,7 @@ sealed class Loopback : IDisposable
             AcceptedVersions = [Version],
             DisconnectTimeoutMs = serverTimeoutMs,
             MaxMessagesPerSecond = maxMessagesPerSecond,
+            BatchedSends = batchedSends,
             Log = TestLog.Sink,
         });
         Assert.True(Server.Start());
