@@ -82,7 +82,8 @@ while (!stop.Wait(statsSeconds > 0 ? statsSeconds * 1000 : Timeout.Infinite))
 {
     var s = server.Stats;
     Console.WriteLine($"status: clients={s.ConnectedClients} rooms={s.Rooms} messages={s.MessagesReceived} " +
-                      $"malformed={s.MalformedDropped} dropped_clients={s.ClientsDropped} stream_packets={s.StreamPacketsSent}");
+                      $"malformed={s.MalformedDropped} dropped_clients={s.ClientsDropped} stream_updates={s.StreamUpdatesRelayed} " +
+                      $"stream_packets={s.StreamPacketsSent} ticks={s.Ticks}");
 }
 
 Console.WriteLine("Korvanta room server stopping: telling clients");

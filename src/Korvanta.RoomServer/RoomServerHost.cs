@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -39,7 +40,7 @@ public sealed class RoomServerOptions
 
 /// <summary>Counters of a running server (read from any thread; values are approximate while it runs).</summary>
 public readonly record struct RoomServerStats(int ConnectedClients, int Rooms, long MessagesReceived, long MalformedDropped,
-    long ClientsDropped, long StreamUpdatesRelayed, long StreamPacketsSent);
+    long ClientsDropped, long StreamUpdatesRelayed, long StreamPacketsSent, long Ticks);
 
 /// <summary>
 /// The room server: lobby, rooms, networked objects, state streams and remote calls over UDP.
@@ -71,7 +72,7 @@ public sealed class RoomServerHost : IDisposable
     int roomCount;
     /// <summary>The socket the batched sends use, or -1 when each datagram goes through the network layer.</summary>
     int batchSocket = -1;
-    long messagesReceived, malformedDropped, clientsDropped, streamUpdatesRelayed, streamPacketsSent;
+    long messagesReceived, malformedDropped, clientsDropped, streamUpdatesRelayed, streamPacketsSent, ticks;
 
     public RoomServerHost(RoomServerOptions? options = null)
     {
@@ -128,7 +129,7 @@ public sealed class RoomServerHost : IDisposable
 
     public RoomServerStats Stats => new(net.ConnectedPeersCount, Volatile.Read(ref roomCount),
         Interlocked.Read(ref messagesReceived), Interlocked.Read(ref malformedDropped), Interlocked.Read(ref clientsDropped),
-        Interlocked.Read(ref streamUpdatesRelayed), Interlocked.Read(ref streamPacketsSent));
+        Interlocked.Read(ref streamUpdatesRelayed), Interlocked.Read(ref streamPacketsSent), Interlocked.Read(ref ticks));
 
     /// <summary>Opens the socket and starts the server thread. False (and a log line) when the port cannot be opened.</summary>
     public bool Start()
@@ -899,6 +900,7 @@ public sealed class RoomServerHost : IDisposable
 
     void Tick(double now)
     {
+        Interlocked.Increment(ref ticks);
         FlushAllStreams();
         roomsWithStreams.Clear();
         if (now - lastExpiryCheck >= 0.1)
@@ -1084,17 +1086,30 @@ public sealed class RoomServerHost : IDisposable
         Interlocked.Add(ref streamPacketsSent, packets);
     }
 
-    /// <summary>One recipient's updates of this tick written straight into the batch sender's datagrams.</summary>
+    /// <summary>
+    /// One recipient's updates of this tick written straight into the batch sender's datagrams. The room's entries
+    /// lie one after another, so each datagram takes them in a few long copies (broken only around the recipient's
+    /// own objects) rather than one copy per update.
+    /// </summary>
     static void WriteStreamDatagrams(DatagramBatchSender sender, ServerRoom room, ClientConnection conn, int actor, int max,
         byte[] data, List<(int Offset, int Length, int Owner)> ranges, ref long relayed, ref long packets)
     {
         Span<byte> datagram = default;
-        int length = 0, count = 0;
-        foreach (var (offset, entryLength, owner) in ranges)
+        int length = 0, count = 0, runStart = 0, runLength = 0;
+        foreach (var (offset, entryLength, owner) in CollectionsMarshal.AsSpan(ranges))
         {
-            if (owner == actor) continue;
-            if (count > 0 && (length + entryLength > max || count == 255))
+            if (owner == actor)
             {
+                if (runLength > 0) data.AsSpan(runStart, runLength).CopyTo(datagram[length..]);
+                length += runLength;
+                runLength = 0;
+                continue;
+            }
+            if (count > 0 && (length + runLength + entryLength > max || count == 255))
+            {
+                if (runLength > 0) data.AsSpan(runStart, runLength).CopyTo(datagram[length..]);
+                length += runLength;
+                runLength = 0;
                 datagram[5] = (byte)count;
                 sender.Commit(length);
                 packets++;
@@ -1107,13 +1122,15 @@ public sealed class RoomServerHost : IDisposable
                 BinaryPrimitives.WriteInt32LittleEndian(datagram[1..], room.InstanceId);
                 length = 6;
             }
-            data.AsSpan(offset, entryLength).CopyTo(datagram[length..]);
-            length += entryLength;
+            if (runLength == 0) runStart = offset;
+            runLength += entryLength;
             count++;
             relayed++;
         }
         if (count > 0)
         {
+            if (runLength > 0) data.AsSpan(runStart, runLength).CopyTo(datagram[length..]);
+            length += runLength;
             datagram[5] = (byte)count;
             sender.Commit(length);
             packets++;

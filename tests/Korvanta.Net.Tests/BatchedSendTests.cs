@@ -37,6 +37,41 @@ public class BatchedSendTests
                 Assert.Equal(0.25f * owner, gas);
     }
 
+    /// <summary>
+    /// A tick's updates bigger than one datagram are split over several, and every update arrives intact,
+    /// including those written on either side of the recipient's own.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Updates_beyond_one_datagram_are_split_and_arrive_whole(bool batchedSends)
+    {
+        using var net = new Loopback(batchedSends: batchedSends);
+        var first = net.InRoom("First", "r");
+        var viewer = net.InRoom("Viewer", "r");
+        var last = net.InRoom("Last", "r");
+        const int objects = 12; // per streaming player, about 140 bytes each: one player's tick is two datagrams
+        var payload = Enumerable.Range(0, 10).Select(i => new Vector3(i, i * 2, i * 3)).ToArray();
+        foreach (var p in new[] { first, viewer, last })
+            for (int i = 0; i < objects; i++)
+            {
+                var o = p.Client.Instantiate("Props/Cone", Vector3.Zero, Quaternion.Identity);
+                Assert.NotNull(o);
+                int tag = i;
+                o!.WriteStream = (_, s) => { s.SendNext(tag); foreach (var v in payload) s.SendNext(v); };
+            }
+        Assert.True(net.WaitUntil(() => viewer.Calls.Instantiated.Count == 2 * objects));
+        var whole = new HashSet<int>();
+        foreach (var copy in viewer.Calls.Instantiated)
+            copy.StreamReceived += (o, r) =>
+            {
+                int tag = r.ReceiveInt();
+                bool same = payload.All(v => r.ReceiveVector3() == v);
+                if (same && !r.HadMismatch && o.ViewId % Protocol.ProtocolLimits.VIEW_IDS_PER_ACTOR == tag + 1) whole.Add(o.ViewId);
+            };
+        Assert.True(net.WaitUntil(() => whole.Count == 2 * objects), $"{whole.Count} of {2 * objects} objects arrived whole");
+    }
+
     /// <summary>A datagram the system refuses is dropped on its own; the rest of the batch, across several calls, still goes.</summary>
     [Fact]
     public void A_refused_datagram_does_not_stop_the_rest_of_the_batch()
