@@ -911,9 +911,10 @@ public sealed class RoomClient : IDisposable
         int count = wire.ReadByte();
         for (int i = 0; i < count; i++)
         {
-            int viewId = wire.ReadInt();
+            // Relayed updates carry the view id and length as short numbers, so more of them fit in a datagram.
+            int viewId = (int)wire.ReadVarUInt();
             ushort sequence = wire.ReadUShort();
-            var (offset, length) = wire.ReadBlobRange(ProtocolLimits.MAX_STREAM_BYTES);
+            var (offset, length) = wire.ReadShortBlobRange(ProtocolLimits.MAX_STREAM_BYTES);
             if (!objects.TryGetValue(viewId, out var obj) || obj.IsMine) continue;
             // Latest wins: an update older than the last one shown is stale.
             if (obj.hasReceived && (short)(sequence - obj.lastReceivedSequence) <= 0) continue;

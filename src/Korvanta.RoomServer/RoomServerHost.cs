@@ -1033,9 +1033,10 @@ public sealed class RoomServerHost : IDisposable
         {
             obj.Dirty = false;
             int start = entries.Length;
-            entries.Put(obj.ViewId);
+            // View id and length as short numbers: a car's update is 3 bytes smaller, a datagram holds one more.
+            entries.PutVarUInt((uint)obj.ViewId);
             entries.Put(obj.Sequence);
-            entries.Put((ushort)obj.StateLength);
+            entries.PutVarUInt((uint)obj.StateLength);
             entries.Put(obj.State, 0, obj.StateLength);
             ranges.Add((start, entries.Length - start, obj.Owner.ActorNumber));
         }

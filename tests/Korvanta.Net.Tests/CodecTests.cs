@@ -6,6 +6,33 @@ namespace Korvanta.Net.Tests;
 
 public class CodecTests
 {
+    [Theory]
+    [InlineData(0u, 1)]
+    [InlineData(127u, 1)]
+    [InlineData(128u, 2)]
+    [InlineData(20_002u, 3)]
+    [InlineData(uint.MaxValue, 5)]
+    public void Short_numbers_round_trip_in_as_few_bytes_as_they_need(uint value, int bytes)
+    {
+        var w = new NetDataWriter();
+        w.PutVarUInt(value);
+        Assert.Equal(bytes, w.Length);
+        var r = new WireReader(w.CopyData());
+        Assert.Equal(value, r.ReadVarUInt());
+        Assert.True(r.AtEnd);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x80 })]                         // cut off
+    [InlineData(new byte[] { 0x80, 0x00 })]                   // padded
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x1F })] // beyond 32 bits
+    [InlineData(new byte[] { 0x05, 1, 2 })]                   // blob longer than the packet
+    public void Broken_short_numbers_and_blobs_are_malformed(byte[] packet)
+    {
+        var r = new WireReader(packet);
+        Assert.Throws<MalformedMessageException>(() => r.ReadShortBlobRange(512));
+    }
+
     [Fact]
     public void Values_survive_a_round_trip_with_their_types()
     {

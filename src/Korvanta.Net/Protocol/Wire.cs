@@ -49,6 +49,17 @@ public static class WireWriter
         if (bytes.Length > 0) w.Put(bytes);
     }
 
+    /// <summary>An unsigned number in groups of 7 bits, lowest first: one byte below 128, two below 16 384.</summary>
+    public static void PutVarUInt(this NetDataWriter w, uint value)
+    {
+        while (value >= 0x80)
+        {
+            w.Put((byte)(value | 0x80));
+            value >>= 7;
+        }
+        w.Put((byte)value);
+    }
+
     public static void PutVector3(this NetDataWriter w, Vector3 v)
     {
         w.Put(v.X); w.Put(v.Y); w.Put(v.Z);
@@ -184,6 +195,32 @@ public sealed class WireReader
         int offset = position;
         position += count;
         return (offset, count);
+    }
+
+    /// <summary>A number written by <c>PutVarUInt</c>; longer or padded encodings are malformed.</summary>
+    public uint ReadVarUInt()
+    {
+        uint value = 0;
+        for (int shift = 0; shift <= 28; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 28 && b > 0x0F) throw new MalformedMessageException("number too large");
+            if (b == 0 && shift > 0) throw new MalformedMessageException("padded number");
+            value |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return value;
+        }
+        throw new MalformedMessageException("number too large");
+    }
+
+    /// <summary>A blob whose length is a <see cref="ReadVarUInt"/> number; returns its offset in <see cref="Buffer"/> and its length.</summary>
+    public (int Offset, int Length) ReadShortBlobRange(int maxBytes)
+    {
+        uint count = ReadVarUInt();
+        if (count > (uint)maxBytes) throw new MalformedMessageException("blob field too long");
+        Need((int)count);
+        int offset = position;
+        position += (int)count;
+        return (offset, (int)count);
     }
 
     public byte[] ReadBlob(int maxBytes)
