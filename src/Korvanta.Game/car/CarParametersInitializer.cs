@@ -170,12 +170,7 @@ public partial class CarParametersInitializer : Component
         setFrontText(data.TextFront);
         setBackText(data.TextBack);
         if (frontPlateText.Count == 4 && backPlateText.Count == 4) ApplyPlatesFromRecord(data);
-        setBodyColors(data.CarColor);
-        SetHoodColor(data.HoodColor);
-        SetDoorColor(data.DoorColor);
-        SetRoofColor(data.RoofColor);
-        SetTrunkColor(data.TrunkColor);
-        SetGlassColor(data.GlassColor);
+        ApplyPaintFromRecord(data);
         SetFrontBumber(data.FrontBumber);
         SetBackBumber(data.BackBumber);
         setFrontText(data.TextFront);
@@ -184,6 +179,17 @@ public partial class CarParametersInitializer : Component
         SetColorBackText(data.ColorTextBack);
         SetLightsColor(data.ColorLights);
         SetWheels();
+    }
+
+    /// <summary>Body, hood, door, roof, trunk and glass colours of the record, in that order.</summary>
+    private void ApplyPaintFromRecord(CarData data)
+    {
+        setBodyColors(data.CarColor);
+        SetHoodColor(data.HoodColor);
+        SetDoorColor(data.DoorColor);
+        SetRoofColor(data.RoofColor);
+        SetTrunkColor(data.TrunkColor);
+        SetGlassColor(data.GlassColor);
     }
 
     /// <summary>The local player's driving car: appearance from the record, figures from the upgrades, then it drives.</summary>
@@ -201,12 +207,7 @@ public partial class CarParametersInitializer : Component
                 bikeCharcter?.SetActive(true);
                 wheelSmokeScriptArr = GameObject.GetComponentsInChildren<WheelAsphaltSmokeInit>(true).ToList();
                 SetInterialCar();
-                setBodyColors(data.CarColor);
-                SetHoodColor(data.HoodColor);
-                SetDoorColor(data.DoorColor);
-                SetRoofColor(data.RoofColor);
-                SetTrunkColor(data.TrunkColor);
-                SetGlassColor(data.GlassColor);
+                ApplyPaintFromRecord(data);
                 InitialDecals();
                 setFrontText(data.TextFront);
                 setBackText(data.TextBack);
