@@ -32,6 +32,7 @@ if (args.Contains("--help") || args.Contains("-h"))
           --timeout-ms N     silence before a client counts as dropped (KORVANTA_ROOM_TIMEOUT_MS, default 5000)
           --send-threads N   threads sending the batched stream updates (KORVANTA_ROOM_SEND_THREADS, default cores/2, 1 to 6)
           --stats-seconds N  print a status line every N seconds (KORVANTA_ROOM_STATS_SECONDS, default 0 = off)
+          --plain-sends      send stream datagrams one system call each instead of in batches (Linux batches by default)
         """);
     return 0;
 }
@@ -48,6 +49,7 @@ var options = new RoomServerOptions
     MaxRooms = IntSetting(args, "--max-rooms", "KORVANTA_ROOM_MAX_ROOMS", defaults.MaxRooms),
     DisconnectTimeoutMs = IntSetting(args, "--timeout-ms", "KORVANTA_ROOM_TIMEOUT_MS", defaults.DisconnectTimeoutMs),
     SendThreads = IntSetting(args, "--send-threads", "KORVANTA_ROOM_SEND_THREADS", defaults.SendThreads),
+    BatchedSends = !args.Contains("--plain-sends"),
 };
 int statsSeconds = IntSetting(args, "--stats-seconds", "KORVANTA_ROOM_STATS_SECONDS", 0);
 if (options.Port is < 0 or > 65535)
