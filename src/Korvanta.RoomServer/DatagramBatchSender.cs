@@ -59,17 +59,30 @@ sealed class DatagramBatchSender : IDisposable
         }
     }
 
-    /// <summary>The socket descriptor behind a started network manager, or -1 when it cannot be had.</summary>
-    public static int SocketOf(NetManager net, Action<string> log)
+    /// <summary>
+    /// The socket descriptor behind a started network manager, or -1 when it cannot be had. The descriptor is held
+    /// open (its number cannot go to another file) until <see cref="ReleaseSocket"/>, even if the socket is closed.
+    /// </summary>
+    public static int SocketOf(NetManager net, Action<string> log, out SafeHandle? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return -1;
         try
         {
             var field = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.Instance | BindingFlags.NonPublic);
             if (field?.GetValue(net) is not Socket socket || socket.AddressFamily != AddressFamily.InterNetwork) return -1;
-            int fd = (int)socket.SafeHandle.DangerousGetHandle();
+            var handle = socket.SafeHandle;
+            bool added = false;
+            handle.DangerousAddRef(ref added);
+            if (!added) return -1;
+            int fd = (int)handle.DangerousGetHandle();
             // A harmless probe: an empty batch tells whether the call exists at all.
-            if (sendmmsg(fd, IntPtr.Zero, 0, 0) < 0) return -1;
+            if (sendmmsg(fd, IntPtr.Zero, 0, 0) < 0)
+            {
+                handle.DangerousRelease();
+                return -1;
+            }
+            held = handle;
             return fd;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or FieldAccessException
@@ -78,6 +91,12 @@ sealed class DatagramBatchSender : IDisposable
             log($"batched sends unavailable ({e.GetType().Name}); sending one datagram at a time");
             return -1;
         }
+    }
+
+    public static void ReleaseSocket(ref SafeHandle? held)
+    {
+        held?.DangerousRelease();
+        held = null;
     }
 
     public static DatagramBatchSender? Create(int fd) => fd < 0 ? null : new DatagramBatchSender(fd);

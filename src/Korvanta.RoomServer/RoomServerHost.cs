@@ -72,6 +72,7 @@ public sealed class RoomServerHost : IDisposable
     int roomCount;
     /// <summary>The socket the batched sends use, or -1 when each datagram goes through the network layer.</summary>
     int batchSocket = -1;
+    System.Runtime.InteropServices.SafeHandle? batchSocketHold;
     long messagesReceived, malformedDropped, clientsDropped, streamUpdatesRelayed, streamPacketsSent, ticks;
 
     public RoomServerHost(RoomServerOptions? options = null)
@@ -144,7 +145,7 @@ public sealed class RoomServerHost : IDisposable
                 return false;
             }
             Port = net.LocalPort;
-            batchSocket = options.BatchedSends ? DatagramBatchSender.SocketOf(net, log) : -1;
+            batchSocket = options.BatchedSends ? DatagramBatchSender.SocketOf(net, log, out batchSocketHold) : -1;
             running = true;
             StartFlushWorkers();
             loop = new Thread(Run) { IsBackground = true, Name = "room-server" };
@@ -166,6 +167,9 @@ public sealed class RoomServerHost : IDisposable
         loop?.Join(2000);
         loop = null;
         StopFlushWorkers();
+        // Nothing sends on the socket any more; let it close.
+        batchSocket = -1;
+        DatagramBatchSender.ReleaseSocket(ref batchSocketHold);
         try
         {
             net.DisconnectAll(Codec.EncodeDisconnect(ServerDisconnectReason.ServerShutdown, "The server is shutting down"));
@@ -183,6 +187,9 @@ public sealed class RoomServerHost : IDisposable
         loop?.Join(2000);
         loop = null;
         StopFlushWorkers();
+        // Nothing sends on the socket any more; let it close.
+        batchSocket = -1;
+        DatagramBatchSender.ReleaseSocket(ref batchSocketHold);
         net.Stop(false);
     }
 
@@ -1010,7 +1017,8 @@ public sealed class RoomServerHost : IDisposable
         public readonly List<(int Offset, int Length, int Owner)> Ranges = new();
         /// <summary>This thread's batch of datagrams for the kernel (null where each goes through the network layer).</summary>
         public DatagramBatchSender? Sender;
-        public bool SenderChecked;
+        /// <summary>The socket <see cref="Sender"/> was made for (a restarted server has a new one).</summary>
+        public int SenderSocket = int.MinValue;
     }
 
     readonly ThreadLocal<FlushBuffers> flushBuffers = new(() => new FlushBuffers());
@@ -1151,10 +1159,11 @@ public sealed class RoomServerHost : IDisposable
 
     DatagramBatchSender? SenderOf(FlushBuffers buffers)
     {
-        if (!buffers.SenderChecked)
+        int socket = batchSocket;
+        if (buffers.SenderSocket != socket)
         {
-            buffers.SenderChecked = true;
-            buffers.Sender = DatagramBatchSender.Create(batchSocket);
+            buffers.SenderSocket = socket;
+            buffers.Sender = DatagramBatchSender.Create(socket);
         }
         return buffers.Sender;
     }
