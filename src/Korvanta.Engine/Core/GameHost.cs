@@ -102,6 +102,7 @@ public sealed class GameHost : IDisposable
         Safe(Render, "render");
         Coroutines.RunEndOfFrame();
         Safe(FrameEnded, "frame end");
+        if (Time.FrameCount % 300 == 0) App.CheckMemory();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each (headless runs and tests).</summary>
@@ -191,6 +192,22 @@ public sealed class ApplicationServices
 
     internal void RaisePause(bool p) => Paused?.Invoke(p);
     internal void RaiseQuitting() => Quitting?.Invoke();
+
+    private double _lastLowMemory = double.NegativeInfinity;
+
+    /// <summary>
+    /// The desktop's low-memory warning: raised when the machine's memory load passes the runtime's high-load mark,
+    /// at most once a minute.
+    /// </summary>
+    internal void CheckMemory()
+    {
+        var info = GC.GetGCMemoryInfo();
+        if (info.HighMemoryLoadThresholdBytes <= 0 || info.MemoryLoadBytes < info.HighMemoryLoadThresholdBytes) return;
+        double now = _host.Time.RealtimeSinceStartup;
+        if (now - _lastLowMemory < 60) return;
+        _lastLowMemory = now;
+        RaiseLowMemory();
+    }
 
     public void RaiseLowMemory()
     {
