@@ -163,13 +163,7 @@ public sealed class RoomServerHost : IDisposable
     public void Stop()
     {
         if (!running && loop == null) return;
-        running = false;
-        loop?.Join(2000);
-        loop = null;
-        StopFlushWorkers();
-        // Nothing sends on the socket any more; let it close.
-        batchSocket = -1;
-        DatagramBatchSender.ReleaseSocket(ref batchSocketHold);
+        StopTicking();
         try
         {
             net.DisconnectAll(Codec.EncodeDisconnect(ServerDisconnectReason.ServerShutdown, "The server is shutting down"));
@@ -180,8 +174,8 @@ public sealed class RoomServerHost : IDisposable
         catch (Exception e) { log($"room server stop: {e.Message}"); }
     }
 
-    /// <summary>Stops without telling anyone, as a crashed or unplugged server would.</summary>
-    internal void Abort()
+    /// <summary>Ends the tick loop and the sending threads, and lets go of the socket they shared.</summary>
+    private void StopTicking()
     {
         running = false;
         loop?.Join(2000);
@@ -190,6 +184,12 @@ public sealed class RoomServerHost : IDisposable
         // Nothing sends on the socket any more; let it close.
         batchSocket = -1;
         DatagramBatchSender.ReleaseSocket(ref batchSocketHold);
+    }
+
+    /// <summary>Stops without telling anyone, as a crashed or unplugged server would.</summary>
+    internal void Abort()
+    {
+        StopTicking();
         net.Stop(false);
     }
 

@@ -40,4 +40,9 @@ public readonly record struct PreferenceValue(PreferenceType Type, int Int, floa
     public static PreferenceValue OfInt(int v) => new(PreferenceType.Int, v, 0, null);
     public static PreferenceValue OfFloat(float v) => new(PreferenceType.Float, 0, v, null);
     public static PreferenceValue OfString(string v) => new(PreferenceType.String, 0, 0, v);
+
+    // A key read as another type than it holds gives the caller's default.
+    public int IntOr(int defaultValue) => Type == PreferenceType.Int ? Int : defaultValue;
+    public float FloatOr(float defaultValue) => Type == PreferenceType.Float ? Float : defaultValue;
+    public string TextOr(string defaultValue) => Type == PreferenceType.String ? Text! : defaultValue;
 }

@@ -82,19 +82,19 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (_gate)
-            return _cache.TryGetValue(key ?? "", out var v) && v.Type == PreferenceType.Int ? v.Int : defaultValue;
+            return _cache.TryGetValue(key ?? "", out var v) ? v.IntOr(defaultValue) : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0)
     {
         lock (_gate)
-            return _cache.TryGetValue(key ?? "", out var v) && v.Type == PreferenceType.Float ? v.Float : defaultValue;
+            return _cache.TryGetValue(key ?? "", out var v) ? v.FloatOr(defaultValue) : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         lock (_gate)
-            return _cache.TryGetValue(key ?? "", out var v) && v.Type == PreferenceType.String ? v.Text! : defaultValue;
+            return _cache.TryGetValue(key ?? "", out var v) ? v.TextOr(defaultValue) : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, PreferenceValue.OfInt(value));

@@ -9,20 +9,11 @@ public class CarDataCustomizationTests
 {
     private static readonly Color Paint = new(0.2f, 0.4f, 0.6f, 1f);
 
-    private static CarData StartOn(CarWorld w, int index)
-    {
-        var data = w.StartCarData();
-        data.CurrentCarIndex = index;
-        data.UseCurrentTemplate();
-        data.calculateAll();
-        return data;
-    }
-
     [Fact]
     public void A_car_never_painted_shows_its_template_colours()
     {
         using var w = new CarWorld();
-        var data = StartOn(w, 0);
+        var data = w.StartOn(0);
         Assert.Equal(CarWorld.PartColors[0], data.CarColor);
         Assert.Equal(CarWorld.PartColors[1], data.DoorColor);
         Assert.Equal(CarWorld.PartColors[2], data.HoodColor);
@@ -36,7 +27,7 @@ public class CarDataCustomizationTests
     {
         using var w = new CarWorld();
         PreferencesUtility.SaveColorValue("CAR_Starter0", Paint);
-        var data = StartOn(w, 0);
+        var data = w.StartOn(0);
         Assert.Equal(Paint.ToHtmlStringRGBA(), data.CarColor.ToHtmlStringRGBA());
         Assert.Equal(CarWorld.PartColors[2], data.HoodColor);
     }
@@ -45,7 +36,7 @@ public class CarDataCustomizationTests
     public void A_two_part_car_takes_body_and_door_and_keeps_the_other_fields()
     {
         using var w = new CarWorld();
-        var data = StartOn(w, 0);
+        var data = w.StartOn(0);
         var hoodBefore = data.HoodColor;
         var glassBefore = data.GlassColor;
         data.CurrentCarIndex = 1;
@@ -64,7 +55,7 @@ public class CarDataCustomizationTests
     {
         using var w = new CarWorld();
         if (paintedBefore) { PreferencesUtility.SaveColorValue("CAR_Starter0", Paint); PreferencesUtility.SaveGlasskColorValue("CAR_Starter0", Paint); }
-        var data = StartOn(w, 0);
+        var data = w.StartOn(0);
         var body = data.CarColor; var hood = data.HoodColor; var glass = data.GlassColor;
 
         // The garage paints the display car's own materials and the record; the template is never touched.
@@ -82,7 +73,7 @@ public class CarDataCustomizationTests
     public void Saving_the_paint_then_loading_gives_it_back()
     {
         using var w = new CarWorld();
-        var data = StartOn(w, 0);
+        var data = w.StartOn(0);
         data.CarColor = Paint; data.RoofColor = Paint; data.GlassColor = Paint;
         data.SaveColor();
         data.CarColor = Color.Black; data.RoofColor = Color.Black;
@@ -96,7 +87,7 @@ public class CarDataCustomizationTests
     public void A_fresh_car_has_the_default_record()
     {
         using var w = new CarWorld();
-        var data = StartOn(w, 0);
+        var data = w.StartOn(0);
         Assert.Equal(("", ""), (data.TextFront, data.TextBack));
         Assert.Equal(new[] { "1111", "أأأ", "1111", "AAA" }, new[] { data.TextPlate0, data.TextPlate1, data.TextPlate2, data.TextPlate3 });
         Assert.Equal("FFFFFFFF", data.ColorTextFront.ToHtmlStringRGBA());
@@ -113,7 +104,7 @@ public class CarDataCustomizationTests
     public void Every_group_stores_under_the_current_car_and_resets_to_what_was_stored()
     {
         using var w = new CarWorld();
-        var data = StartOn(w, 2);
+        var data = w.StartOn(2);
         data.TextFront = "front \"x\""; data.TextBack = "خلفي"; data.ColorTextFront = Paint;
         data.TextPlate0 = "2222"; data.TextPlate3 = "BBB";
         data.ColorLights = Paint; data.ColorSmoke = Paint; data.InteriaCarIndex = 0;

@@ -76,6 +76,16 @@ public sealed class CarWorld : IDisposable
         return go.AddComponent<CarData>();
     }
 
+    /// <summary>The catalogue started with car <paramref name="index"/> current and its whole record loaded.</summary>
+    public CarData StartOn(int index)
+    {
+        var data = StartCarData();
+        data.CurrentCarIndex = index;
+        data.UseCurrentTemplate();
+        data.calculateAll();
+        return data;
+    }
+
     public static GameObject Build(TestCar spec)
     {
         var root = new GameObject(spec.Tag) { Tag = spec.Tag };

@@ -17,15 +17,6 @@ public class CustomizationJsonTests
         "BumF", "BumbB", "mS", "eT", "aR", "bT", "gbt", "maS",
     };
 
-    private static CarData StartOn(CarWorld w, int index)
-    {
-        var data = w.StartCarData();
-        data.CurrentCarIndex = index;
-        data.UseCurrentTemplate();
-        data.calculateAll();
-        return data;
-    }
-
     private static List<string> Keys(string json)
     {
         var keys = new List<string>();
@@ -38,7 +29,7 @@ public class CustomizationJsonTests
     public void Fresh_install_json_of_car_0()
     {
         using var w = new CarWorld();
-        var data = StartOn(w, 0);
+        var data = w.StartOn(0);
         var json = data.getCustomizationsJSON();
         Assert.Equal(AllKeys, Keys(json));
         var o = JsonNode.Parse(json)!.AsObject();
@@ -61,7 +52,7 @@ public class CustomizationJsonTests
     public void A_car_without_wheel_customisation_sends_no_wheel_members()
     {
         using var w = new CarWorld();
-        var data = StartOn(w, 3);
+        var data = w.StartOn(3);
         var keys = Keys(data.getCustomizationsJSON());
         Assert.Equal(AllKeys.Take(17).Concat(AllKeys.Skip(33)), keys);
     }
@@ -74,7 +65,7 @@ public class CustomizationJsonTests
     {
         using var w = new CarWorld();
         PreferencesUtility.SetNamePlayer(name);
-        var data = StartOn(w, 0);
+        var data = w.StartOn(0);
         data.TextFront = front; data.TextBack = back;
         var o = JsonNode.Parse(data.getCustomizationsJSON())!.AsObject();
         Assert.Equal(front, (string)o["fTxt"]!);
@@ -87,7 +78,7 @@ public class CustomizationJsonTests
     public void A_broken_character_in_a_text_does_not_stop_the_car_from_being_sent()
     {
         using var w = new CarWorld();
-        var data = StartOn(w, 0);
+        var data = w.StartOn(0);
         data.TextFront = "a\uD800b";
         data.TextBack = "\uDC00";
         var o = JsonNode.Parse(data.getCustomizationsJSON())!.AsObject();
@@ -99,7 +90,7 @@ public class CustomizationJsonTests
     public void Figures_mode_and_wheel_values_travel_as_numbers()
     {
         using var w = new CarWorld();
-        var data = StartOn(w, 0);
+        var data = w.StartOn(0);
         data.SetDriftType(1);
         data.MotorUpgradeLevel = 3;
         data.SizeWheelF = 1.25f; data.SizeTireB = 55; data.WheelCamperF = -7.5f; data.RimsReflection = 0.3f; data.RimType = 20;
