@@ -75,6 +75,7 @@ public sealed class LocalizationManager : PersistentService<LocalizationManager>
             PreferencesUtility.setPreferredLanguage(GameConstants.EnglishLanguage);
         }
         Strings = ParseTable(text, language);
+        MergeAreaTables(Strings, language);
         GameConstants.setLocalizedNames();
         if (leveData != null)
         {
@@ -84,6 +85,25 @@ public sealed class LocalizationManager : PersistentService<LocalizationManager>
         LevelData.instance?.SetList();
         Log.Info($"language loaded: {language} ({Strings.Count} texts)");
         LanguageLoaded?.Invoke();
+    }
+
+    /// <summary>
+    /// Each part of the game keeps its own texts beside the main table, in "translations/AREA/LANGUAGE.xml"
+    /// (garage pages, the driving session, the map world…); they are merged in after the main table, areas in name order.
+    /// A key already known keeps its first text and the clash is logged.
+    /// </summary>
+    public static void MergeAreaTables(Dictionary<string, string> strings, string language)
+    {
+        var root = Path.Combine(GameResources.ContentRoot, "translations");
+        if (!Directory.Exists(root)) return;
+        foreach (var dir in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
+        {
+            string area = Path.GetFileName(dir);
+            var text = GameResources.LoadText($"translations/{area}/{language}");
+            if (text == null) continue;
+            foreach (var (key, value) in ParseTable(text, $"{language} ({area})"))
+                if (!strings.TryAdd(key, value)) Log.Error($"language table {language} ({area}) repeats the key '{key}'");
+        }
     }
 
     /// <summary>Reads a language table: one child of the root per text, key in attribute "name". A bad table gives no texts.</summary>

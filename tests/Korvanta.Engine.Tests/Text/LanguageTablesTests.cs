@@ -88,9 +88,38 @@ public partial class LanguageTablesTests
         }
     }
 
-    private static Dictionary<string, string> Load(string language) =>
-        XDocument.Load(TablePath(language)).Root!.Elements()
-            .ToDictionary(e => (string)e.Attribute("name")!, e => e.Value);
+    /// <summary>The main table and every area's table of one language, merged (a key in two files fails).</summary>
+    private static Dictionary<string, string> Load(string language)
+    {
+        var merged = new Dictionary<string, string>();
+        foreach (var file in TableFiles(language))
+            foreach (var e in XDocument.Load(file).Root!.Elements())
+                Assert.True(merged.TryAdd((string)e.Attribute("name")!, e.Value), $"{file}: key \"{(string)e.Attribute("name")!}\" is already defined");
+        return merged;
+    }
+
+    private static IEnumerable<string> TableFiles(string language)
+    {
+        yield return TablePath(language);
+        foreach (var dir in Directory.GetDirectories(Path.GetDirectoryName(TablePath(language))!).Order(StringComparer.Ordinal))
+        {
+            var file = Path.Combine(dir, language + ".xml");
+            Assert.True(File.Exists(file), $"area {Path.GetFileName(dir)} has no {language} table");
+            yield return file;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Area_tables_parse_with_one_non_empty_text_per_key(string language)
+    {
+        foreach (var file in TableFiles(language).Skip(1))
+        {
+            var root = XDocument.Load(file).Root!;
+            Assert.Equal("resources", root.Name.LocalName);
+            Assert.All(root.Elements(), e => Assert.False(string.IsNullOrWhiteSpace(e.Value), $"{file}: \"{(string?)e.Attribute("name")}\" is empty"));
+        }
+    }
 
     private static string[] Placeholders(string text) =>
         [.. PlaceholderPattern().Matches(text).Select(m => m.Value).Distinct().Order()];
