@@ -16,6 +16,15 @@ public class UIElement : Component
     public Vector2 Size = new(100, 30);
     /// <summary>Blocks clicks from reaching what lies under it (panels do, labels don't).</summary>
     public bool BlocksInput;
+    /// <summary>Inside a row or column: the share of the leftover space this element takes (0 keeps its own size).</summary>
+    public float Flex;
+    /// <summary>Inside a row, column or grid: placed by its own anchors instead (a badge over a corner, a background).</summary>
+    public bool IgnoreLayout;
+    /// <summary>Keeps this element and everything inside it left-to-right in a right-to-left layout.</summary>
+    public bool NoMirror;
+    /// <summary>True when the last layout mirrored this element (right-to-left); left-aligned text then aligns right.</summary>
+    public bool Mirrored => _mirrored;
+    [NotCopied] internal bool _mirrored;
 
     [NotCopied] internal RectangleF LayoutRect; // reference units, computed each layout pass
 
@@ -52,14 +61,40 @@ public class UIElement : Component
         return this;
     }
 
-    internal void Layout(RectangleF parent)
+    internal void Layout(RectangleF parent) => Layout(parent, false);
+
+    /// <summary>Places the element by its anchors in the parent's rectangle; mirrored left for right when asked.</summary>
+    internal virtual void Layout(RectangleF parent, bool mirror)
     {
         var aMin = new Vector2(parent.X + parent.Width * AnchorMin.X, parent.Y + parent.Height * AnchorMin.Y);
         var aMax = new Vector2(parent.X + parent.Width * AnchorMax.X, parent.Y + parent.Height * AnchorMax.Y);
         var size = aMax - aMin + Size;
         var pivotPos = aMin + (aMax - aMin) * Pivot + Position;
         var min = pivotPos - size * Pivot;
-        LayoutRect = new RectangleF(min.X, min.Y, MathF.Max(0, size.X), MathF.Max(0, size.Y));
+        var rect = new RectangleF(min.X, min.Y, MathF.Max(0, size.X), MathF.Max(0, size.Y));
+        LayoutRect = mirror ? MirrorIn(rect, parent) : rect;
+        _mirrored = mirror;
+    }
+
+    /// <summary>Takes a slot given by a row, column or grid (already in final, left-to-right terms).</summary>
+    internal void Place(RectangleF slot, RectangleF parent, bool mirror)
+    {
+        LayoutRect = mirror ? MirrorIn(slot, parent) : slot;
+        _mirrored = mirror;
+    }
+
+    internal static RectangleF MirrorIn(RectangleF r, RectangleF parent) =>
+        new(2 * parent.X + parent.Width - r.X - r.Width, r.Y, r.Width, r.Height);
+
+    /// <summary>The active child elements a row, column or grid arranges (in order).</summary>
+    public IEnumerable<UIElement> LayoutChildren()
+    {
+        foreach (var child in GameObject.Children)
+        {
+            if (!child.ActiveSelf) continue;
+            var e = child.GetComponent<UIElement>();
+            if (e != null && e.Enabled && !e.IgnoreLayout) yield return e;
+        }
     }
 
     /// <summary>Adds this element's drawing (reference units are converted with <paramref name="scale"/>).</summary>
@@ -85,6 +120,8 @@ public class UIElement : Component
 public sealed class UICanvas : UIElement
 {
     public Vector2 ReferenceResolution = new(1280, 720);
+    /// <summary>Mirrors this canvas in a right-to-left layout (see <see cref="UILayout"/>).</summary>
+    public bool MirrorInRightToLeft = true;
     /// <summary>Higher orders draw on top and get clicks first.</summary>
     public int SortOrder;
     [NotCopied] internal float ScaleFactor = 1f;

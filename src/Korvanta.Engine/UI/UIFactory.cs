@@ -75,4 +75,79 @@ public static class UIFactory
         t.Caption = caption; t.Group = group; t.SetIsOn(isOn, notify: false);
         return t;
     }
+
+    // --- flow layout: elements inside rows, columns and grids take their size here and their place from the container ---
+
+    /// <summary>A column of children, stretched over its parent (inset by <paramref name="padding"/>) unless placed otherwise.</summary>
+    public static UIStack Column(Component parent, string name, float? spacing = null, float padding = 0, CrossAlign align = CrossAlign.Stretch)
+    {
+        var c = Make<UIStack>(parent.GameObject, name);
+        c.Stretch();
+        c.Axis = LayoutAxis.Vertical; c.Spacing = spacing ?? UIStyle.Spacing; c.Padding = UIPadding.All(padding); c.Align = align;
+        return c;
+    }
+
+    /// <summary>A row of children, <paramref name="height"/> tall when it sits in a column (stretched when it does not).</summary>
+    public static UIStack Row(Component parent, string name, float height = 0, float? spacing = null, CrossAlign align = CrossAlign.Stretch)
+    {
+        var r = Make<UIStack>(parent.GameObject, name);
+        r.Stretch();
+        if (height > 0) r.Size = new Vector2(r.Size.X, height);
+        r.Axis = LayoutAxis.Horizontal; r.Spacing = spacing ?? UIStyle.Spacing; r.Align = align;
+        return r;
+    }
+
+    /// <summary>A grid of equal cells, as many columns as fit (or <paramref name="columns"/>).</summary>
+    public static UIGrid Grid(Component parent, string name, Vector2 cellSize, int columns = 0, float? spacing = null)
+    {
+        var g = Make<UIGrid>(parent.GameObject, name);
+        g.Stretch();
+        g.CellSize = cellSize; g.Columns = columns;
+        float sp = spacing ?? UIStyle.Spacing;
+        g.Spacing = new Vector2(sp, sp);
+        return g;
+    }
+
+    /// <summary>Empty space in a row or column: a fixed length, or a share of what is left (<paramref name="flex"/>).</summary>
+    public static UIElement Spacer(Component parent, float length = 0, float flex = 1)
+    {
+        var s = Make<UIElement>(parent.GameObject, "Spacer");
+        s.Size = new Vector2(length, length);
+        s.Flex = length > 0 ? 0 : flex;
+        return s;
+    }
+
+    /// <summary>A button for a row, column or grid: its size is its preferred size there.</summary>
+    public static UIButton Button(Component parent, string name, string caption, Vector2 size, Action? onClick = null, float? fontSize = null)
+    {
+        var b = Make<UIButton>(parent.GameObject, name);
+        b.Size = size; b.Caption = caption; b.FontSize = fontSize ?? UIStyle.BodySize;
+        if (onClick != null) b.Clicked += onClick;
+        return b;
+    }
+
+    /// <summary>A text for a row, column or grid.</summary>
+    public static UILabel Label(Component parent, string name, string text, Vector2 size, float? fontSize = null, TextAlign align = TextAlign.Center)
+    {
+        var l = Make<UILabel>(parent.GameObject, name);
+        l.Size = size; l.Text = text; l.FontSize = fontSize ?? UIStyle.BodySize; l.Align = align;
+        return l;
+    }
+
+    /// <summary>A picture or coloured block for a row, column or grid.</summary>
+    public static UIImage Image(Component parent, string name, Vector2 size, Color color, float roundness = 0)
+    {
+        var i = Make<UIImage>(parent.GameObject, name);
+        i.Size = size; i.Color = color; i.Roundness = roundness;
+        return i;
+    }
+
+    /// <summary>A vertical scroll view stretched over its parent whose scrolled height follows a column or grid inside it.</summary>
+    public static UIScrollView ScrollList(Component parent, string name)
+    {
+        var s = Make<UIScrollView>(parent.GameObject, name);
+        s.Stretch();
+        s.FitContentHeight = true;
+        return s;
+    }
 }

@@ -51,19 +51,26 @@ public sealed class UISystem
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             canvas.LayoutCanvas(ScreenSize);
+            bool mirror = UILayout.RightToLeft && canvas.MirrorInRightToLeft;
             var children = canvas.GameObject.Children;
-            for (int k = 0; k < children.Count; k++) LayoutTree(children[k], canvas.LayoutRect, canvas.ScaleFactor, full);
+            for (int k = 0; k < children.Count; k++) LayoutTree(children[k], canvas.LayoutRect, canvas.ScaleFactor, full, mirror, null);
         }
     }
 
-    private void LayoutTree(GameObject o, RectangleF parent, float scale, RectangleF clip)
+    // scratch lists for rows, columns and grids, one pair per nesting depth
+    private readonly List<(List<UIElement> children, List<RectangleF> slots)> _arrangeScratch = new();
+    private int _arrangeDepth;
+
+    private void LayoutTree(GameObject o, RectangleF parent, float scale, RectangleF clip, bool mirror, RectangleF? slot)
     {
         if (!o.ActiveInHierarchy) return;
         var el = o.GetComponent<UIElement>();
         var rect = parent;
         if (el != null && el.IsActiveAndEnabled)
         {
-            el.Layout(parent);
+            if (el.NoMirror) mirror = false;
+            if (slot is { } s) el.Place(s, parent, mirror);
+            else el.Layout(parent, mirror);
             rect = el.LayoutRect;
             _order.Add((el, clip));
         }
@@ -71,11 +78,32 @@ public sealed class UISystem
         {
             var screen = sv.ScreenRect;
             var inner = clip.Intersect(screen);
+            if (sv.FitContentHeight) sv.ContentHeight = sv.MeasureContent(rect.Width);
             var content = new RectangleF(rect.X, rect.Y - sv.ScrollOffset, rect.Width, MathF.Max(rect.Height, sv.ContentHeight));
-            for (int k = 0; k < o.Children.Count; k++) LayoutTree(o.Children[k], content, scale, inner);
+            for (int k = 0; k < o.Children.Count; k++) LayoutTree(o.Children[k], content, scale, inner, mirror, null);
             return;
         }
-        for (int k = 0; k < o.Children.Count; k++) LayoutTree(o.Children[k], rect, scale, clip);
+        if (el is UILayoutGroup group && el.IsActiveAndEnabled)
+        {
+            if (_arrangeScratch.Count <= _arrangeDepth) _arrangeScratch.Add((new List<UIElement>(), new List<RectangleF>()));
+            var (kids, slots) = _arrangeScratch[_arrangeDepth++];
+            kids.Clear(); slots.Clear();
+            foreach (var c in group.LayoutChildren()) kids.Add(c);
+            // arranged left to right; mirroring the whole group afterwards makes rows run from the right
+            var local = rect;
+            try { group.Arrange(local, kids, slots); }
+            catch (Exception ex) { Log.Error($"arranging '{el.Name}' failed: {ex.Message}"); }
+            for (int k = 0; k < o.Children.Count; k++)
+            {
+                var child = o.Children[k];
+                var ce = child.GetComponent<UIElement>();
+                int at = ce == null ? -1 : kids.IndexOf(ce);
+                LayoutTree(child, rect, scale, clip, mirror, at >= 0 && at < slots.Count ? slots[at] : null);
+            }
+            _arrangeDepth--;
+            return;
+        }
+        for (int k = 0; k < o.Children.Count; k++) LayoutTree(o.Children[k], rect, scale, clip, mirror, null);
     }
 
     /// <summary>The frame's UI, laid out for the current window size.</summary>

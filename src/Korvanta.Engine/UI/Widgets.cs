@@ -16,6 +16,23 @@ public static class UIStyle
     public static Color Accent = new(0.98f, 0.72f, 0.16f, 1f);
     public static Color Track = new(0.22f, 0.24f, 0.29f, 1f);
     public static float Roundness = 0.3f;
+    /// <summary>Panels and dialogs behind the page content.</summary>
+    public static Color Panel = new(0.05f, 0.06f, 0.09f, 0.88f);
+    /// <summary>A card or section inside a panel.</summary>
+    public static Color Card = new(0.12f, 0.13f, 0.17f, 0.95f);
+    /// <summary>Buttons that are not the main action of a page (back, cancel, choices).</summary>
+    public static Color Secondary = new(0.25f, 0.27f, 0.33f, 1f);
+    public static Color SecondaryHover = new(0.33f, 0.36f, 0.43f, 1f);
+    /// <summary>Positive actions (buy, watch a video for a reward) and warnings.</summary>
+    public static Color Positive = new(0.20f, 0.60f, 0.30f, 1f);
+    public static Color Danger = new(0.78f, 0.20f, 0.18f, 1f);
+    /// <summary>Text on light or accent-coloured backgrounds (the selected choice, coin badges).</summary>
+    public static Color TextOnAccent = new(0.08f, 0.08f, 0.10f, 1f);
+    public static Color TextMuted = new(0.70f, 0.72f, 0.78f, 1f);
+    /// <summary>Spacing between elements in rows, columns and grids; padding inside panels.</summary>
+    public static float Spacing = 12f, Padding = 24f;
+    public static float TitleSize = 40f, HeadingSize = 30f, BodySize = 24f, SmallSize = 20f;
+    public static float ButtonHeight = 64f, IconButtonSize = 64f;
     /// <summary>Turns a text into what the renderer should draw (the game plugs the Arabic shaper in here).</summary>
     public static Func<string, string> DisplayText = s => s;
 }
@@ -58,7 +75,8 @@ public class UILabel : UIElement
     internal override void Draw(UIDrawList list, float scale)
     {
         if (string.IsNullOrEmpty(Text)) return;
-        list.Text(Scale(LayoutRect, scale), PreShaped ? Text : UIStyle.DisplayText(Text), FontSize * scale, Color, Align, VAlign, Bold, Wrap);
+        var align = !Mirrored ? Align : Align switch { TextAlign.Left => TextAlign.Right, TextAlign.Right => TextAlign.Left, _ => Align };
+        list.Text(Scale(LayoutRect, scale), PreShaped ? Text : UIStyle.DisplayText(Text), FontSize * scale, Color, align, VAlign, Bold, Wrap);
     }
 }
 

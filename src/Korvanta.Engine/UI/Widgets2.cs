@@ -165,7 +165,17 @@ public class UIScrollView : UIElement
     public float WheelStep = 60;
     [NotCopied] private float _dragStartY, _dragStartOffset;
 
+    /// <summary>Sizes the scrolled area from its content: the first row, column or grid inside that fits its content.</summary>
+    public bool FitContentHeight;
+
     public float MaxOffset => MathF.Max(0, ContentHeight - LayoutRect.Height);
+
+    internal float MeasureContent(float width)
+    {
+        foreach (var c in LayoutChildren())
+            if (c is UILayoutGroup { FitContent: true } g) return g.Measure(width).Y;
+        return ContentHeight;
+    }
     public void ScrollTo(float offset) => ScrollOffset = Math.Clamp(offset, 0, MaxOffset);
 
     internal override bool Interactive => true;

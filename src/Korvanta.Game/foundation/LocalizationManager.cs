@@ -76,6 +76,8 @@ public sealed class LocalizationManager : PersistentService<LocalizationManager>
         }
         Strings = ParseTable(text, language);
         MergeAreaTables(Strings, language);
+        // Arabic reads right to left: every canvas mirrors (rows run from the right, back buttons and "Yes" on the right)
+        UILayout.RightToLeft = language == GameConstants.ArabicLanguage;
         GameConstants.setLocalizedNames();
         if (leveData != null)
         {
