@@ -31,6 +31,16 @@ public interface IGaragePage
 }
 
 /// <summary>
+/// Something the home screen shows over the showroom that is not a page: a prompt that decides for itself whether to
+/// appear (the rating question, the social prompt, the first-time tutorial). Found like the pages, mounted once each time
+/// the home screen is built.
+/// </summary>
+public interface IHomeWidget
+{
+    void Mount(UICanvas canvas, GaragePanels garage);
+}
+
+/// <summary>
 /// The one place every garage page registers with: pages are discovered (<see cref="IGaragePage"/>) or registered
 /// (<see cref="Register"/>), built on first open, and shown one at a time over the showroom. Opening a page closes the one
 /// before it and asks the camera for the page's viewpoint (<see cref="ViewpointRequested"/>); <see cref="Close"/> returns to
@@ -60,7 +70,12 @@ public sealed class GaragePanels : Component
     public void Build(UICanvas canvas)
     {
         _canvas = canvas;
-        foreach (var page in Discover()) Register(page);
+        foreach (var page in Discover<IGaragePage>()) Register(page);
+        foreach (var widget in Discover<IHomeWidget>())
+        {
+            try { widget.Mount(canvas, this); }
+            catch (Exception e) { Log.Error($"home screen widget {widget.GetType().Name} could not be mounted: {e.Message}"); }
+        }
     }
 
     /// <summary>Adds a page (a second page of the same name is refused with a log line).</summary>
@@ -129,14 +144,14 @@ public sealed class GaragePanels : Component
         catch (Exception e) { Log.Error($"garage page '{name}' failed: {e.Message}"); }
     }
 
-    private static IEnumerable<IGaragePage> Discover()
+    private static IEnumerable<T> Discover<T>() where T : class
     {
         foreach (var t in typeof(GaragePanels).Assembly.GetTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
         {
-            if (t.IsAbstract || t.IsInterface || !typeof(IGaragePage).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) continue;
-            IGaragePage? p = null;
-            try { p = (IGaragePage)Activator.CreateInstance(t)!; }
-            catch (TargetInvocationException e) { Log.Error($"garage page {t.Name} could not be made: {e.InnerException?.Message}"); }
+            if (t.IsAbstract || t.IsInterface || !typeof(T).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) continue;
+            T? p = null;
+            try { p = (T)Activator.CreateInstance(t)!; }
+            catch (TargetInvocationException e) { Log.Error($"{t.Name} could not be made: {e.InnerException?.Message}"); }
             if (p != null) yield return p;
         }
     }
