@@ -103,8 +103,10 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
     public FontSet Fonts => _fonts;
     public bool AudioReady => _audio.Ready;
     public bool ShadowsActive => _scene.ShadowsActive;
-    /// <summary>Meshes drawn in the last frame.</summary>
-    public int DrawnMeshes => _scene.DrawnMeshes;
+    /// <summary>What the last frame's 3D view sent to the graphics card.</summary>
+    public RenderStats SceneStats => _scene.Stats;
+    /// <summary>Off: copies of one mesh and material are drawn one by one (to measure what instancing saves).</summary>
+    public bool Instancing { get => _scene.Instancing; set => _scene.Instancing = value; }
     public long FramesDrawn => _frame;
     /// <summary>True once the player closed the window.</summary>
     public bool CloseRequested { get; private set; }

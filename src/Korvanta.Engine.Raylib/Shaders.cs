@@ -5,35 +5,104 @@ internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
-    /// <summary>Lit surfaces: sun with shadow map, ambient, point and spot lights, specular, sky tint, emission, fog.</summary>
-    public const string SurfaceVertex = """
-        #version 330
+    /// <summary>
+    /// Lit surfaces: sun with shadow map, ambient, point and spot lights, specular, sky tint, emission, fog.
+    /// Built in four kinds: one object per draw or many copies per draw (INSTANCED: each copy's matrix comes with
+    /// the copy), and full or SIMPLE (the low quality level: sun and ambient worked out per vertex, fog per vertex,
+    /// no shadows, highlights, reflections or lamps, so a pixel costs a texture read and a few multiplications).
+    /// </summary>
+    public static string SurfaceVertex(bool instanced, bool simple) => Defines(instanced, simple) + SurfaceVertexBody;
+    public static string SurfaceFragment(bool instanced, bool simple) => Defines(instanced, simple) + SurfaceFragmentBody;
+
+    private static string Defines(bool instanced, bool simple) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (simple ? "#define SIMPLE\n" : "");
+
+    private const string SurfaceVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
+        uniform mat4 mvp;
         uniform vec2 texScale;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef SIMPLE
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float fogDensity;
+        uniform int unlit;
+        uniform int doubleSided;
+        out vec3 fragLight;
+        out float fragFog;
+        #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            // Normals through the cofactors of the copy's matrix: right under uneven scale, turned round for mirrored copies.
+            mat3 m = mat3(model);
+            vec3 c0 = cross(m[1], m[2]), c1 = cross(m[2], m[0]), c2 = cross(m[0], m[1]);
+            float det = dot(m[0], c0);
+            vec3 worldNormal = normalize((c0 * vertexNormal.x + c1 * vertexNormal.y + c2 * vertexNormal.z) * (det < 0.0 ? -1.0 : 1.0));
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+        #else
+            vec3 worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPosition = world.xyz;
             // Picture rows are stored top first; texture coordinates count v from the bottom.
             vec2 t = vertexTexCoord * texScale;
             fragTexCoord = vec2(t.x, 1.0 - t.y);
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = worldNormal;
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef SIMPLE
+            if (unlit == 1) fragLight = vec3(1.0);
+            else
+            {
+                float ndl = dot(worldNormal, -sunDir);
+                float up = worldNormal.y;
+                if (doubleSided == 1) { ndl = abs(ndl); up = abs(up); }
+                fragLight = ambient * (0.75 + 0.25 * up) + sunColor * max(ndl, 0.0);
+            }
+            fragFog = fogDensity > 0.0 ? clamp(exp(-fogDensity * length(viewPos - world.xyz)), 0.0, 1.0) : 1.0;
+        #endif
         }
         """;
 
-    public const string SurfaceFragment = """
-        #version 330
+    private const string SurfaceFragmentBody = """
+        #ifdef SIMPLE
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 matColor;
+        uniform vec3 emission;
+        uniform float metallic;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * matColor * fragColor;
+            vec3 color = base.rgb * (1.0 - 0.6 * metallic) * fragLight + emission;
+            finalColor = vec4(mix(fogColor, color, fragFog), base.a);
+        }
+        #else
+
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -152,14 +221,19 @@ internal static class Shaders
             }
             finalColor = vec4(color, base.a);
         }
+        #endif
         """;
 
     /// <summary>Shadow map pass: depth only.</summary>
-    public const string DepthVertex = """
-        #version 330
+    public static string DepthVertex(bool instanced) => Defines(instanced, false) + """
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        #else
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        #endif
         """;
 
     public const string DepthFragment = """

@@ -10,6 +10,11 @@ public sealed class MeshRenderer : Component
     public bool CastShadows = true;
     /// <summary>Hidden renderers are skipped (their object stays active).</summary>
     public bool Visible = true;
+    /// <summary>
+    /// The pass it is drawn in: <see cref="RenderPass.Opaque"/> (default), <see cref="RenderPass.Decals"/> for stickers
+    /// lying on a surface, <see cref="RenderPass.Transparent"/> (also chosen by a transparent material). Other passes draw as opaque.
+    /// </summary>
+    public RenderPass Pass = RenderPass.Opaque;
 }
 
 public enum CameraClear { Skybox, SolidColor }

@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+
+namespace Korvanta.Engine.Raylib;
+
+/// <summary>
+/// The few OpenGL calls the window library does not pass on: waiting for the graphics card to finish (to time it)
+/// and pulling stickers towards the camera (polygon offset). All of them are OpenGL 1.1, exported by the system's
+/// OpenGL library itself; where it cannot be found the calls do nothing.
+/// </summary>
+internal static unsafe class GlNative
+{
+    private const uint PolygonOffsetFill = 0x8037;
+    private static readonly delegate* unmanaged<void> _finish;
+    private static readonly delegate* unmanaged<float, float, void> _polygonOffset;
+    private static readonly delegate* unmanaged<uint, void> _enable, _disable;
+
+    static GlNative()
+    {
+        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (var n in names)
+        {
+            if (!NativeLibrary.TryLoad(n, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) _finish = (delegate* unmanaged<void>)f;
+            if (NativeLibrary.TryGetExport(lib, "glPolygonOffset", out var p)) _polygonOffset = (delegate* unmanaged<float, float, void>)p;
+            if (NativeLibrary.TryGetExport(lib, "glEnable", out var e)) _enable = (delegate* unmanaged<uint, void>)e;
+            if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) _disable = (delegate* unmanaged<uint, void>)d;
+            if (_finish != null) break;
+        }
+    }
+
+    public static bool CanFinish => _finish != null;
+
+    /// <summary>Blocks until the graphics card has done everything asked of it.</summary>
+    public static void Finish() { if (_finish != null) _finish(); }
+
+    /// <summary>Depth of what is drawn next moved towards the camera (stickers over the body they lie on); null turns it off.</summary>
+    public static void PolygonOffset(float? units)
+    {
+        if (_polygonOffset == null || _enable == null || _disable == null) return;
+        if (units is { } u) { _polygonOffset(-1f, -u); _enable(PolygonOffsetFill); }
+        else _disable(PolygonOffsetFill);
+    }
+}
