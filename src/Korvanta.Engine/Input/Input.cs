@@ -41,6 +41,10 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
     public bool BackKeyDown => GetKeyDown(Key.Escape);
+    /// <summary>Takes a key press of this frame away from everything that reads input after this (an overlay that closed on it).</summary>
+    public void ConsumeKeyDown(Key k) => _down.Remove(k);
+    /// <summary>The keys pressed this frame.</summary>
+    public IReadOnlyCollection<Key> KeysDown => _down;
     public bool GetMouseButton(MouseButton b) => _mouseHeld.Contains(b);
     public bool GetMouseButtonDown(MouseButton b) => _mouseDown.Contains(b);
     public bool GetMouseButtonUp(MouseButton b) => _mouseUp.Contains(b);

@@ -32,6 +32,11 @@ public sealed class UISystem
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
     public UIInputField? FocusedField => _focused;
 
+    /// <summary>How many dialogs the player must answer are shown (see <see cref="UIModal"/>).</summary>
+    internal int ModalCount;
+    /// <summary>True while a dialog the player must answer is on screen.</summary>
+    public bool ModalShown => ModalCount > 0;
+
     // the shown canvases, kept as they are switched on and off instead of searched for every frame
     private readonly List<UICanvas> _canvases = new();
     internal void AddCanvas(UICanvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }

@@ -16,7 +16,11 @@ public sealed class FuelPanel : Component
     /// <summary>Closes this panel (its back button).</summary>
     public Action? pressBackButton;
 
-    protected override void OnEnable() => AnalyticsManager.Send(GameConstants.EVENT_BUTTON_BuyFuel);
+    [NotCopied] private long _builtOnFrame = -1;
+
+    // the panel is switched on and off once while the home screen is built; only an opening by the player counts
+    protected override void Awake() => _builtOnFrame = Host.Time.FrameCount;
+    protected override void OnEnable() { if (Host.Time.FrameCount != _builtOnFrame) AnalyticsManager.Send(GameConstants.EVENT_BUTTON_BuyFuel); }
     protected override void OnDisable() { if (messageBox != null) messageBox.GameObject.SetActive(false); }
 
     public void buyFuelPack(int amount)

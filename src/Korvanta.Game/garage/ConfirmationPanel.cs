@@ -29,6 +29,7 @@ public sealed class ConfirmationPanel : Component
         var box = UIFactory.Image(root, "ConfirmationBox", UIFactory.Center, Vector2.Zero, new Vector2(640, 300), new Color(0.11f, 0.12f, 0.16f, 0.98f), 0.08f);
         box.BlocksInput = true;
         box.OutlineColor = UIStyle.Accent; box.OutlineWidth = 2;
+        root.GameObject.AddComponent<UIModal>();
         var panel = root.GameObject.AddComponent<ConfirmationPanel>();
         panel.messageText = UIFactory.Label(box, "ConfirmationMessage", "", UIFactory.Top, new Vector2(0, 30), new Vector2(580, 140), 28);
         panel.messageText.Wrap = true; panel.messageText.PreShaped = true;

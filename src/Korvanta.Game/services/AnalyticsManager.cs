@@ -5,16 +5,17 @@ using Korvanta.Game.Foundation;
 namespace Korvanta.Game.Services;
 
 /// <summary>
-/// Sends the game's analytics events: parameterless custom events named by the EVENT_ constants.
-/// On the desktop they are appended as JSON lines to analytics.jsonl in the data folder.
+/// Sends the game's analytics events: parameterless custom events whose names are listed in <see cref="AnalyticsEvents"/>.
+/// Events go to <see cref="Sink"/> (a local JSON-lines file on the desktop).
 /// </summary>
 public sealed class AnalyticsManager : Component
 {
     public static AnalyticsManager? instance;
+    /// <summary>Where events are delivered; replace it to report to a real analytics service.</summary>
+    public static IAnalyticsSink Sink { get; set; } = new JsonLinesAnalyticsSink();
     public PlayerData? playerDataIns;
     /// <summary>Every event sent in this run, in order (for tests and diagnostics).</summary>
     public readonly List<string> SentEvents = new();
-    private static readonly object FileLock = new();
 
     protected override void Awake() => instance = this;
     protected override void Start() => playerDataIns = PlayerData.instance;
@@ -24,16 +25,9 @@ public sealed class AnalyticsManager : Component
     {
         if (string.IsNullOrEmpty(eventName)) return;
         SentEvents.Add(eventName);
-        var line = JsonSerializer.Serialize(new { t = DateTime.UtcNow.ToString("o"), e = eventName });
-        try
-        {
-            lock (FileLock)
-            {
-                Directory.CreateDirectory(DataPaths.DataDir);
-                File.AppendAllText(DataPaths.AnalyticsPath, line + "\n");
-            }
-        }
-        catch (Exception e) { Log.Warning($"analytics event '{eventName}' not written: {e.Message}"); }
+        if (AnalyticsEvents.Find(eventName) == null) Log.Warning($"analytics event '{eventName}' is not in the game's list of events");
+        try { Sink.Send(eventName, DateTime.UtcNow); }
+        catch (Exception e) { Log.Warning($"analytics event '{eventName}' not delivered: {e.Message}"); }
     }
 
     /// <summary>Sends an event if the analytics service exists.</summary>
