@@ -59,7 +59,10 @@ public class CarInitialProperties : Component
     public int DefaultCarPrice => isPriceEncrypted ? Cryptor.decrypt(defaultCarPrice) : defaultCarPrice;
 }
 
-/// <summary>Minimum and maximum of the wheel-page sliders of one car (the width and camber sliders keep the page's ranges).</summary>
+/// <summary>
+/// Minimum and maximum of the wheel-page sliders of one car. The width and camber ranges are the same for every car;
+/// the size page sets its sliders from these fields, and another player's record is held to them.
+/// </summary>
 public class SlidersWheelsValues
 {
     public float wheelSizeMinValue = 0.5f;
@@ -68,4 +71,9 @@ public class SlidersWheelsValues
     public float tireSizeMaxValue = 100f;
     public float trackWheelMinValue = 0.9f;
     public float trackWheelMaxValue = 1.5f;
+    public float wheelWidthMinValue = 0.5f;
+    public float wheelWidthMaxValue = 1.5f;
+    /// <summary>Camber in degrees (the wheel itself allows ±20).</summary>
+    public float camberMinValue = -20f;
+    public float camberMaxValue = 20f;
 }

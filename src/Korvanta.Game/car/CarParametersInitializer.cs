@@ -236,6 +236,7 @@ public partial class CarParametersInitializer : Component
     /// <summary>Another player's car: its look, figures and driving mode come from the owner's customisation JSON.</summary>
     public void InitializeForNetworkPlayerGamePlay(System.Text.Json.Nodes.JsonObject? json)
     {
+        json = PeerRecord(json);
         networkCar = true;
         Enabled = false;
         InitializeInternalComponents();

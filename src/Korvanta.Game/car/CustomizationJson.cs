@@ -1,7 +1,9 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Korvanta.Engine;
 using Korvanta.Game.Foundation;
 
@@ -75,6 +77,106 @@ public static class CustomizationJson
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Longest customisation text read from a peer; the record a car writes is about 1.5 KB.</summary>
+    public const int MaxPeerTextLength = 16 * 1024;
+
+    /// <summary>
+    /// Reads another player's customisation JSON text into the object the car readers take
+    /// (<see cref="CarParametersInitializer.InitializeForNetworkPlayerGamePlay(JsonObject?)"/>). Never throws: text that
+    /// is not one JSON object (or is too long) gives null and a log line. Only the record's flat members are kept:
+    /// a repeated key keeps its last value, nested objects and arrays are skipped, and a text holding an escaped
+    /// unpaired surrogate (such as "\uD800", which is plain ASCII on the wire) has that character replaced by U+FFFD.
+    /// </summary>
+    public static JsonObject? Read(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        if (text.Length > MaxPeerTextLength)
+        {
+            Log.Warning($"customisation record of {text.Length} characters is longer than {MaxPeerTextLength}: not applied");
+            return null;
+        }
+        try
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 8 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                Log.Warning("customisation record is not a JSON object: not applied");
+                return null;
+            }
+            var members = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+            var order = new List<string>();
+            bool repeated = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = TokenText(ref reader);
+                reader.Read();
+                JsonNode? value;
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.String: value = JsonValue.Create(TokenText(ref reader)); break;
+                    case JsonTokenType.Number: value = JsonNode.Parse(reader.ValueSpan); break;
+                    case JsonTokenType.True: value = JsonValue.Create(true); break;
+                    case JsonTokenType.False: value = JsonValue.Create(false); break;
+                    case JsonTokenType.Null: value = null; break;
+                    default: reader.Skip(); Log.Warning($"customisation member \"{key}\" is not a single value: skipped"); continue;
+                }
+                if (members.ContainsKey(key)) repeated = true; else order.Add(key);
+                members[key] = value;
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the record ends early");
+            if (repeated) Log.Warning("customisation record repeats a member: its last value is used");
+            var obj = new JsonObject();
+            foreach (var k in order) obj[k] = members[k];
+            return obj;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            Log.Warning($"customisation record could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A string or property-name token as text, with escaped unpaired surrogates replaced by U+FFFD.</summary>
+    private static string TokenText(ref Utf8JsonReader reader)
+    {
+        try { return Clean(reader.GetString()); }
+        catch (InvalidOperationException) { return Clean(Unescape(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan)); }
+    }
+
+    /// <summary>JSON string escapes decoded by hand, keeping whatever \u escapes say (the caller cleans surrogates).</summary>
+    internal static string Unescape(ReadOnlySpan<byte> raw)
+    {
+        var sb = new StringBuilder(raw.Length);
+        int run = 0;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            if (raw[i] != (byte)'\\') continue;
+            sb.Append(Encoding.UTF8.GetString(raw[run..i]));
+            if (++i >= raw.Length) throw new JsonException("a text ends in an escape");
+            switch ((char)raw[i])
+            {
+                case '"': sb.Append('"'); break;
+                case '\\': sb.Append('\\'); break;
+                case '/': sb.Append('/'); break;
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'u':
+                    if (i + 4 >= raw.Length) throw new JsonException("a text ends in an escape");
+                    sb.Append((char)int.Parse(Encoding.ASCII.GetString(raw.Slice(i + 1, 4)), NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+                    i += 4;
+                    break;
+                default: throw new JsonException("unknown escape in a text");
+            }
+            run = i + 1;
+        }
+        sb.Append(Encoding.UTF8.GetString(raw[run..]));
+        return sb.ToString();
     }
 
     private static string PlayerName()

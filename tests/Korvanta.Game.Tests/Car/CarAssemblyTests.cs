@@ -145,7 +145,7 @@ public class CarAssemblyTests
         w.Data.HoodColor = Color.FromBytes(200, 10, 30);
         w.Data.TextFront = "He said \"yalla\" \\o/";
         w.Data.RimType = 20; w.Data.BreakType = 4; w.Data.TireTextuerType = 6;
-        w.Data.SizeWheelF = 1.3f; w.Data.TrackWidthB = 1.1f; w.Data.WheelCamperF = -3f; w.Data.SizeTireB = 55;
+        w.Data.SizeWheelF = 1.3f; w.Data.TrackWidthB = 1.05f; w.Data.WheelCamperF = -3f; w.Data.SizeTireB = 55;
         w.Data.FrontBumber = 1;
         w.Data.SaveColor(); w.Data.SaveText(); w.Data.SaveWheelCustomization(); w.Data.SaveWheelColorCustomization(); w.Data.SaveBumbers();
         w.Data.MotorUpgradeLevel = 3;
