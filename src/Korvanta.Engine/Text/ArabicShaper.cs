@@ -20,11 +20,12 @@ namespace Korvanta.Engine.Text;
 /// (U+064B–U+0652) and the superscript alef (U+0670) are dropped unless kept; kept marks are
 /// transparent, so they never break the join of the letters around them.</para>
 /// <para><b>Reordering.</b> The line is then laid out as one right-to-left paragraph with a
-/// small subset of the Unicode Bidirectional Algorithm: no explicit embeddings or isolates
-/// and no bracket pairing. Characters are classed as strong left (L), strong right (R/AL),
+/// subset of the Unicode Bidirectional Algorithm: no explicit embeddings or isolates.
+/// Characters are classed as strong left (L), strong right (R/AL),
 /// European and Arabic numbers (EN/AN), number separators and terminators (ES/CS/ET),
 /// non-spacing marks and neutrals; the weak rules W1–W7 and neutral rules N1–N2 resolve
-/// them; left-to-right text and numbers get level 2, the rest level 1. Level-2 runs are
+/// them, with paired brackets (N0) resolved before the neutrals, so "Korvanta (V8)" inside an
+/// Arabic line keeps its brackets with the Latin text; left-to-right text and numbers get level 2, the rest level 1. Level-2 runs are
 /// reversed, then the whole line, so Latin words, numbers like "12.5", "3:45", "V:1.1" and
 /// tokens like "CAR_1" read left to right inside the right-to-left line. Kept marks are put
 /// back after their letter, and ( ) [ ] { } &lt; &gt; « » ‹ › at right-to-left level are
@@ -451,6 +452,115 @@ public static class ArabicShaper
         _ => c,
     };
 
+    /// <summary>The closing bracket of an opening one (the paired brackets of the bidirectional algorithm), or 0.</summary>
+    private static char ClosingBracketOf(char c) => c switch
+    {
+        '(' => ')', '[' => ']', '{' => '}',
+        '\u2045' => '\u2046', '\u207D' => '\u207E', '\u208D' => '\u208E',
+        '\u2329' or '\u3008' => '\u3009', '\u27E8' => '\u27E9', '\u300A' => '\u300B', '\u300C' => '\u300D',
+        '\u300E' => '\u300F', '\u3010' => '\u3011', '\u3014' => '\u3015', '\uFF08' => '\uFF09', '\uFF3B' => '\uFF3D',
+        _ => '\0',
+    };
+
+    private static bool IsClosingBracket(char c) => c is ')' or ']' or '}' or '\u2046' or '\u207E' or '\u208E' or '\u232A'
+        or '\u3009' or '\u27E9' or '\u300B' or '\u300D' or '\u300F' or '\u3011' or '\u3015' or '\uFF09' or '\uFF3D';
+
+    /// <summary>U+232A is the same character as U+3009 for pairing.</summary>
+    private static char CanonicalBracket(char c) => c == '\u232A' ? '\u3009' : c;
+
+    /// <summary>Deepest bracket nesting the pairing follows; deeper text is left to the neutral rules (BD16).</summary>
+    private const int BracketStackDepth = 63;
+
+    /// <summary>
+    /// Rule N0 of the bidirectional algorithm for a right-to-left paragraph without embeddings: finds the bracket
+    /// pairs (BD16: a closing bracket matches the nearest open one of its kind; unmatched brackets are left alone),
+    /// then, in the order of their opening brackets, gives each pair the paragraph's direction if anything inside is
+    /// right-to-left (numbers count as right-to-left); else, if something inside is left-to-right, the direction of
+    /// the text before the pair; a pair with nothing strong inside is left to N1/N2. Marks after a bracket follow it.
+    /// </summary>
+    private static void ResolveBracketPairs(ReadOnlySpan<char> text, Span<byte> types)
+    {
+        int n = text.Length;
+        if (text.IndexOfAny("([{\u2045\u207D\u208D\u2329\u3008\u27E8\u300A\u300C\u300E\u3010\u3014\uFF08\uFF3B") < 0) return;
+
+        Span<int> openAt = stackalloc int[BracketStackDepth];
+        Span<char> closer = stackalloc char[BracketStackDepth];
+        int depth = 0;
+        // pairs as (opening, closing) positions; a line has at most n / 2
+        int[]? rented = null;
+        Span<int> pairs = n <= StackLimit ? stackalloc int[StackLimit] : (rented = ArrayPool<int>.Shared.Rent(n));
+        int pairCount = 0;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (types[i] != ON) continue;
+                char c = text[i];
+                char close = ClosingBracketOf(c);
+                if (close != '\0')
+                {
+                    if (depth == BracketStackDepth) break; // too deep: no more pairs on this line
+                    openAt[depth] = i;
+                    closer[depth] = close;
+                    depth++;
+                }
+                else if (IsClosingBracket(c))
+                {
+                    char cc = CanonicalBracket(c);
+                    for (int k = depth - 1; k >= 0; k--)
+                    {
+                        if (closer[k] != cc) continue;
+                        pairs[pairCount++] = openAt[k];
+                        pairs[pairCount++] = i;
+                        depth = k;
+                        break;
+                    }
+                }
+            }
+            if (pairCount == 0) return;
+
+            // in the order of the opening brackets
+            var order = new (int open, int close)[pairCount / 2];
+            for (int p = 0; p < order.Length; p++) order[p] = (pairs[2 * p], pairs[2 * p + 1]);
+            Array.Sort(order, (a, b) => a.open.CompareTo(b.open));
+
+            foreach (var (open, close) in order)
+            {
+                bool insideR = false, insideL = false;
+                for (int i = open + 1; i < close; i++)
+                {
+                    byte t = types[i];
+                    if (t == L) insideL = true;
+                    else if (t is R or EN or AN) { insideR = true; break; }
+                }
+                byte direction;
+                if (insideR) direction = R;
+                else if (insideL)
+                {
+                    byte before = R; // start of the line
+                    for (int i = open - 1; i >= 0; i--)
+                    {
+                        byte t = types[i];
+                        if (t == L) { before = L; break; }
+                        if (t is R or EN or AN) { before = R; break; }
+                    }
+                    direction = before == L ? L : R;
+                }
+                else continue;
+
+                foreach (int at in new[] { open, close })
+                {
+                    types[at] = direction;
+                    for (int i = at + 1; i < n && IsMark(text[i]); i++) types[i] = direction;
+                }
+            }
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<int>.Shared.Return(rented);
+        }
+    }
+
     private static bool IsMark(char c)
     {
         if (c < '\u0300' || (c >= '\uFE70' && c <= '\uFEFC'))
@@ -516,6 +626,9 @@ public static class ArabicShaper
             else if (t is L or R) lastStrong = t;
             else if (t == EN && lastStrong == L) types[i] = L;
         }
+
+        // N0: paired brackets take the direction of what they enclose, so "(V8)" after a Latin word stays with it.
+        ResolveBracketPairs(text, types);
 
         // N1/N2: neutrals between two runs of the same direction take it; otherwise right-to-left.
         for (int i = 0; i < n;)

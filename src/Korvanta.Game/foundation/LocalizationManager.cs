@@ -190,6 +190,38 @@ public sealed class LocalizationManager : PersistentService<LocalizationManager>
     /// <summary>Text of a key in the current language, or the fallback when no manager exists yet.</summary>
     public static string Text(string key, string fallback) => instance?.getString(key, fallback) ?? fallback;
     public static string TextWithoutRtl(string key, string fallback) => instance?.getStringWithouRTL(key, fallback) ?? fallback;
+
+    /// <summary>
+    /// A translated text with numbers (or names, or other translated words) in it, ready to show. Use this wherever a
+    /// number meets a translated word: the key's text in logical (typing) order is filled like string.Format ({0},
+    /// {1} …, numbers in the invariant culture), and only then is the whole line shaped. In Arabic "{0} عملة" with
+    /// 40 so reads "40 عملة" from the right, the number first, as a reader expects; joining a number to an already
+    /// shaped word (Text(key) + " " + n) puts it on the wrong side. Values that are themselves translated words must be
+    /// logical too (<see cref="TextWithoutRtl"/>), never <see cref="Text"/>. A key whose text has a broken placeholder
+    /// shows its fallback. Set the label's PreShaped, since the result is already shaped.
+    /// </summary>
+    /// <example><c>label.Text = LocalizationManager.Compose("CoinsPriceLabel", "{0} coins", price); label.PreShaped = true;</c></example>
+    public static string Compose(string key, string fallback, params object?[] values) =>
+        ComposeText(TextWithoutRtl(key, fallback), fallback, values);
+
+    /// <summary>
+    /// The same for a pattern that is not a key, such as a number and a unit ("{0} {1}", speed, TextWithoutRtl("SpeedUnit", "km/h")):
+    /// filled in logical order, then shaped as one line.
+    /// </summary>
+    public static string ComposeText(string logicalPattern, params object?[] values) => ComposeText(logicalPattern, logicalPattern, values);
+
+    private static string ComposeText(string pattern, string fallback, object?[] values)
+    {
+        string filled;
+        try { filled = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, values); }
+        catch (FormatException)
+        {
+            Log.Error($"text \"{pattern}\" does not fit its {values.Length} values; the fallback is shown");
+            try { filled = string.Format(System.Globalization.CultureInfo.InvariantCulture, fallback, values); }
+            catch (FormatException) { filled = fallback; }
+        }
+        return ShapeForDisplay(filled);
+    }
 }
 
 /// <summary>Localises a label by its object name when it is created: the name is the key, the label's text the fallback.</summary>

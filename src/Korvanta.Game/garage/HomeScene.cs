@@ -86,12 +86,12 @@ public sealed class HomeScreen : Component
     {
         var p = PlayerData.instance;
         if (p == null || _fuel == null) return;
-        _fuel.Text = $"{LocalizationManager.Text("FuelTitle", "Fuel")}  {p.FuelAvailable}/{GameConstants.MAX_FUEL}";
+        _fuel.Text = LocalizationManager.ComposeText("{0}  {1}/{2}", LocalizationManager.TextWithoutRtl("FuelTitle", "Fuel"), p.FuelAvailable, GameConstants.MAX_FUEL);
         _fuel.PreShaped = true;
         _coins!.Text = $"{p.CoinsAvailable:N0}";
         // a tank holding more than 7 units takes no pack: the buttons show it
         foreach (var pack in _fuelPacks) pack.Interactable = p.FuelAvailable <= 7;
-        _level!.Text = $"{LocalizationManager.Text("LevelTitle", "Level")} {p.PlayerLevel}";
+        _level!.Text = LocalizationManager.ComposeText("{0} {1}", LocalizationManager.TextWithoutRtl("LevelTitle", "Level"), p.PlayerLevel);
         _level.PreShaped = true;
         float span = MathF.Max(1, p.XpNeededForNextLevel - p.XpNeededForCurrentLevel);
         _xpFill!.Size = new Vector2(300 * Math.Clamp((p.PlayerXp - p.XpNeededForCurrentLevel) / span, 0, 1), 10);
@@ -138,7 +138,7 @@ public sealed class HomeScreen : Component
             var b = UIFactory.Button(panel, $"FuelPack{amount}", "", UIFactory.Center, new Vector2((i - 1) * 280, -20), new Vector2(250, 170), () => _fuelShop.buyFuelPack(amount));
             _fuelPacks.Add(b);
             UIFactory.Label(b, "Units", $"+{amount}", UIFactory.Center, new Vector2(0, -30), new Vector2(240, 60), 52).Bold = true;
-            var price = UIFactory.Label(b, "Price", string.Format(LocalizationManager.Text("CoinsPriceLabel", "{0} coins"), amount * GameConstants.FUEL_UNIT_PRICE), UIFactory.Center, new Vector2(0, 40), new Vector2(240, 40), 24);
+            var price = UIFactory.Label(b, "Price", LocalizationManager.Compose("CoinsPriceLabel", "{0} coins", amount * GameConstants.FUEL_UNIT_PRICE), UIFactory.Center, new Vector2(0, 40), new Vector2(240, 40), 24);
             price.PreShaped = true;
         }
         var video = UIFactory.Button(panel, "WatchVideoFuelBtn", "", UIFactory.Center, new Vector2(0, 150), new Vector2(360, 70), () => _fuelShop.WatchVideoForFuel());

@@ -66,7 +66,7 @@ public sealed class Speedometer : Component
         int kmh = (int)MathF.Round(_car.Speed);
         if (kmh == _shown) return; // no new text (and no garbage) while the speed holds
         _shown = kmh;
-        l.Text = LocalizationManager.ShapeForDisplay($"{kmh} {_unit}");
+        l.Text = LocalizationManager.ComposeText("{0} {1}", kmh, _unit);
         l.PreShaped = true;
     }
 }
