@@ -255,13 +255,33 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
             if (g != Key.None && !input.GetKey(g)) input.PressKey(g);
         }
         input.SetMouse(GetMousePosition(), GetMouseWheelMove());
-        input.SetMouseButton(Korvanta.Engine.MouseButton.Left, IsMouseButtonDown(RlMouse.Left));
-        input.SetMouseButton(Korvanta.Engine.MouseButton.Right, IsMouseButtonDown(RlMouse.Right));
-        input.SetMouseButton(Korvanta.Engine.MouseButton.Middle, IsMouseButtonDown(RlMouse.Middle));
+        PollButtons(input);
         for (int cp = GetCharPressed(), n = 0; cp != 0 && n < 64; cp = GetCharPressed(), n++)
             if (cp >= 32 && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) input.Type(char.ConvertFromUtf32(cp));
         bool pad = IsGamepadAvailable(0);
         input.SetTilt(KeyMap.Tilt(pad, pad ? GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f, IsKeyDown(KeyboardKey.Q), IsKeyDown(KeyboardKey.E)));
+    }
+
+    // Presses and releases from the desktop's own event stream where it offers one, so that a tap shorter than a
+    // frame still clicks; elsewhere the window library's button state.
+    private readonly X11PointerEvents? _pointerEvents = X11PointerEvents.TryOpen();
+    private readonly PointerEdges _edges = new();
+
+    private void PollButtons(InputState input)
+    {
+        bool left = IsMouseButtonDown(RlMouse.Left), right = IsMouseButtonDown(RlMouse.Right), middle = IsMouseButtonDown(RlMouse.Middle);
+        if (_pointerEvents == null)
+        {
+            input.SetMouseButton(Korvanta.Engine.MouseButton.Left, left);
+            input.SetMouseButton(Korvanta.Engine.MouseButton.Right, right);
+            input.SetMouseButton(Korvanta.Engine.MouseButton.Middle, middle);
+            return;
+        }
+        // raw events come from the whole screen: only those while the pointer is on the focused game window count
+        _pointerEvents.Drain(_edges, IsWindowFocused() && IsCursorOnScreen());
+        _edges.Apply(input, Korvanta.Engine.MouseButton.Left, left);
+        _edges.Apply(input, Korvanta.Engine.MouseButton.Right, right);
+        _edges.Apply(input, Korvanta.Engine.MouseButton.Middle, middle);
     }
 
     private static bool AnyDown(Key g)
@@ -328,6 +348,7 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_host != null && ReferenceEquals(_host.InputSource, this)) _host.InputSource = null;
+        _pointerEvents?.Dispose();
         try { _audio.Dispose(); } catch (Exception e) { Log.Error($"closing sound: {e.Message}"); }
         try { _scene.Dispose(); _cache.Dispose(); _fonts.Dispose(); } catch (Exception e) { Log.Error($"releasing graphics: {e.Message}"); }
         CloseWindow();

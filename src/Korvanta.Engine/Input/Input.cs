@@ -77,10 +77,21 @@ public sealed class InputState
 
     public void SetMouse(Vector2 position, float wheel = 0) { MousePosition = position; MouseWheel += wheel; }
 
+    /// <summary>
+    /// The button is down (or up) now. A press and a release in the same frame leave both edges set, which the UI
+    /// takes as a click: a tap shorter than a frame still counts.
+    /// </summary>
     public void SetMouseButton(MouseButton b, bool held)
     {
         if (held) { if (_mouseHeld.Add(b)) _mouseDown.Add(b); }
         else if (_mouseHeld.Remove(b)) _mouseUp.Add(b);
+    }
+
+    /// <summary>A press and release within this frame (a tap, or the automation script's click).</summary>
+    public void ClickMouseButton(MouseButton b)
+    {
+        SetMouseButton(b, true);
+        SetMouseButton(b, false);
     }
 
     public void Type(string text) => _typed.Append(text);
