@@ -32,8 +32,7 @@ internal sealed unsafe class AudioMixer : IDisposable
         if (!enabled) { Log.Info("sound is switched off"); return; }
         try
         {
-            InitAudioDevice();
-            Ready = IsAudioDeviceReady();
+            Ready = AudioLibraryQuiet.While(() => { InitAudioDevice(); return IsAudioDeviceReady(); });
         }
         catch (Exception e) { Log.Warning($"sound device failed: {e.Message}"); Ready = false; }
         if (!Ready) Log.Warning("no sound device could be opened; the game runs silently");
