@@ -175,9 +175,20 @@ public sealed class PlayerData : PersistentService<PlayerData>
         if (Host.Time.FrameCount % 20 != 0) return;
         if (shouldAddFuel())
         {
-            FuelAvailable = fuelAvailable + 1;
+            Refill();
             StorePendingRefills();
         }
+    }
+
+    /// <summary>
+    /// A refill that fell due: one unit back, but only up to the tank's size. A refill falling due while the tank is
+    /// full (it was topped up by buying or a video meanwhile) is dropped, as the pause rule drops them; purchases and
+    /// rewards may still go above the tank, refills never do.
+    /// </summary>
+    private void Refill()
+    {
+        if (fuelAvailable < GameConstants.MAX_FUEL) FuelAvailable = fuelAvailable + 1;
+        else Log.Info($"a fuel refill fell due with {fuelAvailable} units in the tank: dropped");
     }
 
     /// <summary>The pending refills in their stored form: an object "0", "1", … of date-time texts, or null when none are kept.</summary>
@@ -239,7 +250,7 @@ public sealed class PlayerData : PersistentService<PlayerData>
                 Log.Warning($"a stored fuel refill time does not parse ('{text}'), skipped");
                 continue;
             }
-            if (IsDue(t)) FuelAvailable = fuelAvailable + 1;
+            if (IsDue(t)) Refill();
             else lock (_fuelLock) fuelConsumptionDateTimeList.Add(t);
         }
         StorePendingRefills();
