@@ -166,6 +166,7 @@ public sealed class LocalizationManager : PersistentService<LocalizationManager>
     {
         language = languageName;
         PreferencesUtility.setPreferredLanguage(languageName);
+        PreferencesUtility.setLanguageChosen();
         InitializeLanguage();
         LevelData.instance?.SetList();
         ShelatData.instance?.InitializeList();
@@ -181,6 +182,7 @@ public sealed class LocalizationManager : PersistentService<LocalizationManager>
         }
         language = (string)languagesDictionary[displayName]!;
         PreferencesUtility.setPreferredLanguage(language);
+        PreferencesUtility.setLanguageChosen();
         InitializeLanguage();
         LevelData.instance?.SetList();
         ShelatData.instance?.InitializeList();

@@ -27,6 +27,8 @@ public static class PreferencesUtility
 
     // ---- Global keys ----
     public const string PREFERRED_LANGUAGE = "preferredLanguage";
+    /// <summary>0 while the first-launch language question is open, 1 once the player chose a language.</summary>
+    public const string LANGUAGE_CHOSEN = "languageChosen";
     public const string SELECTED_CAR_INDEX = "selectedCarIndex";
     public const string PREFERRED_QUALITY = "preferredQuality";
     public const string MUSIC_VOLUME = "musicVolume";
@@ -112,6 +114,17 @@ public static class PreferencesUtility
     public static bool isPreferredLanguageSelected() => Store.HasKey(PREFERRED_LANGUAGE);
     public static string getPreferredLanguage() => Store.GetString(PREFERRED_LANGUAGE, GameConstants.EnglishLanguage);
     public static void setPreferredLanguage(string language) => Store.SetString(PREFERRED_LANGUAGE, language);
+
+    /// <summary>
+    /// Whether the language scene is still owed to the player. "preferredLanguage" cannot tell, since a device
+    /// language without a table stores English before the question is asked; so the question is marked open when
+    /// it is first shown and answered when a language is chosen. A store from before the mark existed follows the
+    /// launch counter as it always did (the question belongs to the launch counted 2).
+    /// </summary>
+    public static bool isLanguageChoiceOpen() =>
+        Store.HasKey(LANGUAGE_CHOSEN) ? Store.GetInt(LANGUAGE_CHOSEN, 0) == 0 : getAppLaunchCounter() == 2;
+    public static void setLanguageChoiceOpen() => Store.SetInt(LANGUAGE_CHOSEN, 0);
+    public static void setLanguageChosen() => Store.SetInt(LANGUAGE_CHOSEN, 1);
 
     public static int getSelectedCarIndex() => Store.GetInt(SELECTED_CAR_INDEX, 0);
     public static void setSelectedCarIndex(int index) => Store.SetInt(SELECTED_CAR_INDEX, index);

@@ -91,7 +91,11 @@ public sealed class loadingScene : Component
         PreferencesUtility.appLaunched();
         int count = PreferencesUtility.getAppLaunchCounter();
         Log.Info($"app launch counter: {count}");
-        Host.Scenes.LoadSceneAsync(count == 2 ? GameConstants.SELECTLANGUAGE_SCENE_NAME : GameConstants.HOME_SCENE_NAME);
+        // The question stays open until a choice is stored: a first launch that ends (crash, kill, quit) before the
+        // player chose asks again on the next one.
+        bool ask = PreferencesUtility.isLanguageChoiceOpen();
+        if (ask) PreferencesUtility.setLanguageChoiceOpen();
+        Host.Scenes.LoadSceneAsync(ask ? GameConstants.SELECTLANGUAGE_SCENE_NAME : GameConstants.HOME_SCENE_NAME);
     }
 }
 
