@@ -46,7 +46,7 @@ public sealed class RoomClientSettings
 /// The game's client of the room service. Single-threaded: call <see cref="Service"/> once per frame;
 /// every callback runs inside it. No operation throws; refusals are logged and reported through callbacks.
 /// </summary>
-public sealed class RoomClient : IDisposable
+public sealed partial class RoomClient : IDisposable
 {
     readonly RoomClientSettings settings;
     readonly Action<string> log;
@@ -188,6 +188,7 @@ public sealed class RoomClient : IDisposable
             LastDisconnectCause = DisconnectCause.None;
             LastDisconnectMessage = "";
             peer = net!.Connect(host, port, request);
+            ConnectingTo(host, port);
             if (peer == null) throw new InvalidOperationException("the network layer refused to start a connection");
             net.TriggerUpdate();
             return true;
@@ -261,6 +262,7 @@ public sealed class RoomClient : IDisposable
         writer.PutText(password);
         Codec.WriteRoomOptions(writer, options);
         state = (int)ClientState.Joining;
+        if (HoldJoinForLobby(mode)) return true;
         SendReliable();
         return true;
     }
@@ -577,6 +579,7 @@ public sealed class RoomClient : IDisposable
     void OnPeerDisconnected(NetPeer gone, DisconnectInfo info)
     {
         if (gone != peer) return;
+        if (HopFailed(info)) return;
         DisconnectCause cause;
         string message = "";
         if (State == ClientState.Disconnecting)
@@ -699,6 +702,7 @@ public sealed class RoomClient : IDisposable
                 case MessageType.JoinResult: HandleJoinResult(); break;
                 case MessageType.LeftRoom: HandleLeftRoom(); break;
                 case MessageType.Refused: HandleRefused(); break;
+                case MessageType.Redirect: HandleRedirect(); break;
                 default:
                     if (State != ClientState.Joined || CurrentRoom == null) return;
                     HandleRoomMessage(type);
@@ -781,6 +785,7 @@ public sealed class RoomClient : IDisposable
     {
         string userId = wire.ReadText(64);
         UserId = userId;
+        if (WelcomeAfterHop()) return;
         if (State != ClientState.Connecting) return;
         state = (int)ClientState.ConnectedToMaster;
         log($"connected as {userId}");
@@ -791,6 +796,8 @@ public sealed class RoomClient : IDisposable
     {
         int count = wire.ReadUShort();
         if (count > ProtocolLimits.MAX_LISTED_ROOMS) throw new MalformedMessageException("room list too long");
+        // Behind a lobby, the list is the lobby's: a room server's own list shows only its rooms.
+        if (AtRoomServerOfLobby) return;
         var list = new RoomInfo[count];
         for (int i = 0; i < count; i++) list[i] = Codec.ReadRoomInfo(wire);
         roomList = list;
@@ -804,6 +811,7 @@ public sealed class RoomClient : IDisposable
         var code = (JoinFailureCode)wire.ReadByte();
         string message = wire.ReadText(512);
         if (State != ClientState.Joining) return;
+        if (!ok && JoinFailedAtRoomServer(created, code, message)) return;
         if (!ok)
         {
             state = (int)ClientState.ConnectedToMaster;
@@ -866,6 +874,7 @@ public sealed class RoomClient : IDisposable
     void HandleLeftRoom()
     {
         Raise(t => t.OnLeftRoom());
+        if (State == ClientState.Leaving && ReturnToLobbyAfterLeaving()) return;
         if (State == ClientState.Leaving)
         {
             state = (int)ClientState.ConnectedToMaster;

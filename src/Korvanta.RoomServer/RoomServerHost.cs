@@ -36,6 +36,11 @@ public sealed class RoomServerOptions
     public bool BatchedSends { get; set; } = true;
     /// <summary>Log sink; defaults to the console with a time stamp.</summary>
     public Action<string>? Log { get; set; }
+    /// <summary>
+    /// Where this server announces itself and its rooms when it runs behind a lobby (null: a server on its own,
+    /// the built-in one and --room-server). See RoomServerHost.Directory.cs.
+    /// </summary>
+    public IRoomDirectoryPublisher? Directory { get; set; }
 }
 
 /// <summary>Counters of a running server (read from any thread; values are approximate while it runs).</summary>
@@ -46,7 +51,7 @@ public readonly record struct RoomServerStats(int ConnectedClients, int Rooms, l
 /// The room server: lobby, rooms, networked objects, state streams and remote calls over UDP.
 /// Runs on its own thread; usable as a console program or inside the game on loopback.
 /// </summary>
-public sealed class RoomServerHost : IDisposable
+public sealed partial class RoomServerHost : IDisposable
 {
     readonly RoomServerOptions options;
     readonly Action<string> log;
@@ -148,6 +153,7 @@ public sealed class RoomServerHost : IDisposable
             batchSocket = options.BatchedSends ? DatagramBatchSender.SocketOf(net, log, out batchSocketHold) : -1;
             running = true;
             StartFlushWorkers();
+            StartDirectory();
             loop = new Thread(Run) { IsBackground = true, Name = "room-server" };
             loop.Start();
             return true;
@@ -164,6 +170,7 @@ public sealed class RoomServerHost : IDisposable
     {
         if (!running && loop == null) return;
         StopTicking();
+        StopDirectory(graceful: true);
         try
         {
             net.DisconnectAll(Codec.EncodeDisconnect(ServerDisconnectReason.ServerShutdown, "The server is shutting down"));
@@ -190,6 +197,7 @@ public sealed class RoomServerHost : IDisposable
     internal void Abort()
     {
         StopTicking();
+        StopDirectory(graceful: false);
         net.Stop(false);
     }
 
@@ -927,6 +935,7 @@ public sealed class RoomServerHost : IDisposable
                 foreach (var conn in lobby) conn.Peer.Send(list, DeliveryMethod.ReliableOrdered);
             }
         }
+        if (directory != null) PublishRooms(now);
     }
 
     /// <summary>
@@ -1204,7 +1213,11 @@ public sealed class RoomServerHost : IDisposable
         if (lobbyByVersion.TryGetValue(conn.GameVersion, out var lobby)) lobby.Remove(conn);
     }
 
-    void MarkLobbyDirty(string version) => lobbyDirty[version] = true;
+    void MarkLobbyDirty(string version)
+    {
+        lobbyDirty[version] = true;
+        directoryDirty = true;
+    }
 
     Dictionary<string, ServerRoom> RoomsOf(string version)
     {

@@ -53,6 +53,24 @@ public static class Codec
         }
     }
 
+    /// <summary>A lobby's answer to a join request: the room server to take it to.</summary>
+    public static void WriteRedirect(NetDataWriter w, string host, int port)
+    {
+        w.Put((byte)MessageType.Redirect);
+        w.PutText(host);
+        w.Put((ushort)port);
+    }
+
+    /// <summary>Reads the body of a redirect (after the type byte); a missing host or port 0 is malformed.</summary>
+    public static (string Host, int Port) ReadRedirect(WireReader r)
+    {
+        string host = r.ReadText(ProtocolLimits.MAX_HOST_NAME_LENGTH);
+        int port = r.ReadUShort();
+        if (host.Length == 0 || port == 0) throw new MalformedMessageException("redirect without a server address");
+        if (!r.AtEnd) throw new MalformedMessageException("trailing bytes");
+        return (host, port);
+    }
+
     public static void WriteProperties(NetDataWriter w, IReadOnlyDictionary<string, object>? properties)
     {
         int count = properties?.Count ?? 0;

@@ -26,6 +26,8 @@ public enum MessageType : byte
     Refused = 30,
     LeftRoom = 31,
     NicknameChanged = 32,
+    /// <summary>From a lobby: the room asked for is (or will be) on this room server; the client goes there itself.</summary>
+    Redirect = 33,
 }
 
 /// <summary>How a join request treats a room that does or does not exist.</summary>

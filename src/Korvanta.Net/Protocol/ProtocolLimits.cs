@@ -13,6 +13,8 @@ public static class ProtocolLimits
     public const string PROTOCOL_MAGIC = "KORVANTA-ROOMS";
 
     public const int MAX_GAME_VERSION_LENGTH = 32;
+    /// <summary>A room server's host name or address in a lobby's redirect.</summary>
+    public const int MAX_HOST_NAME_LENGTH = 253;
     public const int MAX_NICKNAME_LENGTH = 32;
     /// <summary>Room names are the small JSON records the rooms page builds (title, creator, map, weather).</summary>
     public const int MAX_ROOM_NAME_LENGTH = 512;
