@@ -58,8 +58,10 @@ sealed class Bot
     readonly int playersPerRoom;
     readonly int objects;
     readonly LoadRun run;
-    readonly Histogram latency;
+    readonly int thread;
+    Histogram latency;
     readonly double startAt;
+    double joinRequestedAt;
     int step;
     double nextCall;
     int callCounter;
@@ -68,16 +70,23 @@ sealed class Bot
     public int RemoteObjects;
     public long Received, Sent, ReliableSent, ReliableReceived;
     public bool Disconnected;
+    public DisconnectCause DisconnectCause;
+    /// <summary>The room server the player plays on ("host:port"), once in its room.</summary>
+    public string Server = "";
+    /// <summary>From the join request to being in the room, in milliseconds; NaN until then.</summary>
+    public double JoinMs = double.NaN;
 
-    public Bot(LoadRun run, string host, int port, string roomName, int playersPerRoom, int objects, int rate, Histogram latency, double startAt)
+    public Bot(LoadRun run, string host, int port, string roomName, int playersPerRoom, int objects, int rate, int thread, double startAt,
+        int timeoutMs = 10000)
     {
         this.run = run;
+        this.thread = thread;
+        latency = run.HistogramFor(thread, "");
         this.roomName = roomName;
         this.playersPerRoom = playersPerRoom;
         this.objects = objects;
-        this.latency = latency;
         this.startAt = startAt;
-        client = new RoomClient(new RoomClientSettings { Host = host, Port = port, UseNetworkThread = false, DisconnectTimeoutMs = 10000, Log = _ => { } })
+        client = new RoomClient(new RoomClientSettings { Host = host, Port = port, UseNetworkThread = false, DisconnectTimeoutMs = timeoutMs, Log = _ => { } })
         {
             SendRate = rate,
             SerializationRate = rate,
@@ -99,7 +108,11 @@ sealed class Bot
             if (rpc.Name == "Ping" && rpc.Args.Length == 2 && rpc.Args[0] is true) bot.ReliableReceived++;
         }
 
-        public void OnDisconnected(DisconnectCause cause) => bot.Disconnected = true;
+        public void OnDisconnected(DisconnectCause cause)
+        {
+            bot.DisconnectCause = cause;
+            bot.Disconnected = true;
+        }
     }
 
     void OnStream(NetworkObject o, StateStreamReader r)
@@ -144,6 +157,7 @@ sealed class Bot
             case 1:
                 if (client.IsConnectedAndReady)
                 {
+                    joinRequestedAt = now;
                     client.JoinOrCreateRoom(roomName, new RoomOptions { MaxPlayers = playersPerRoom, PlayerTtl = 10000, EmptyRoomTtl = 20000, PublishUserId = true });
                     step = 2;
                 }
@@ -151,6 +165,9 @@ sealed class Bot
             case 2:
                 if (client.InRoom)
                 {
+                    JoinMs = (now - joinRequestedAt) * 1000;
+                    Server = client.ServerAddress;
+                    latency = run.HistogramFor(thread, Server);
                     for (int i = 0; i < objects; i++)
                     {
                         var o = client.Instantiate(i == 0 ? "NetworkCars/CAR1" : "CharacterOnline/Driver", Vector3.Zero, Quaternion.Identity, 0,
@@ -176,6 +193,8 @@ sealed class Bot
     }
 
     public int RoomPlayers => client.CurrentRoom?.PlayerCount ?? 0;
+    public bool InRoom => client.InRoom;
+    public string RoomName => roomName;
 
     public void Dispose() => client.Dispose();
 
@@ -188,10 +207,11 @@ sealed class Bot
 }
 
 /// <summary>All bots, spread over a few threads; each bot is only ever touched by its own thread.</summary>
-sealed class LoadRun(string host, int port, int rooms, int playersPerRoom, int objects, int rate, int threadCount)
+sealed class LoadRun(string host, int port, int rooms, int playersPerRoom, int objects, int rate, int threadCount, int clientTimeoutMs = 10000)
 {
     readonly List<Bot> bots = new();
-    readonly List<Histogram> histograms = new();
+    /// <summary>Per client thread, one histogram per room server (each touched only by its own thread while the run goes on).</summary>
+    readonly List<Dictionary<string, Histogram>> histograms = new();
     readonly List<Thread> threads = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     volatile bool stop;
@@ -207,10 +227,10 @@ sealed class LoadRun(string host, int port, int rooms, int playersPerRoom, int o
     public void Start()
     {
         int total = rooms * playersPerRoom;
-        for (int t = 0; t < threadCount; t++) histograms.Add(new Histogram());
+        for (int t = 0; t < threadCount; t++) histograms.Add(new Dictionary<string, Histogram>(StringComparer.Ordinal));
         for (int i = 0; i < total; i++)
             bots.Add(new Bot(this, host, port, $"load-room-{i / playersPerRoom}", playersPerRoom, objects, rate,
-                histograms[i % threadCount], startAt: i * 0.003));
+                i % threadCount, startAt: i * 0.003, clientTimeoutMs));
         for (int t = 0; t < threadCount; t++)
         {
             var mine = bots.Where((_, i) => i % threadCount == t).ToArray();
@@ -250,15 +270,34 @@ sealed class LoadRun(string host, int port, int rooms, int playersPerRoom, int o
     public void BeginMeasure() => measuring = true;
     public void EndMeasure() => measuring = false;
 
-    public LoadResult Collect()
+    public IReadOnlyList<Bot> AllBots => bots;
+
+    public Histogram HistogramFor(int thread, string server)
+    {
+        var mine = histograms[thread];
+        if (!mine.TryGetValue(server, out var h)) mine[server] = h = new Histogram();
+        return h;
+    }
+
+    /// <summary>Every player's figures, or those of the players on one room server.</summary>
+    public LoadResult Collect(string? server = null)
     {
         var merged = new Histogram();
-        foreach (var h in histograms) merged.Merge(h);
-        long expected = bots.Sum(b => b.Sent * (long)(playersPerRoom - 1));
-        long reliableExpected = bots.Sum(b => b.ReliableSent * (long)playersPerRoom);
-        return new LoadResult(bots.Count, bots.Sum(b => b.Received), expected, bots.Sum(b => b.ReliableReceived), reliableExpected,
-            bots.Count(b => b.Disconnected), merged);
+        foreach (var perThread in histograms)
+            foreach (var (key, h) in perThread.ToArray())
+                if (server == null || key == server) merged.Merge(h);
+        var mine = bots.Where(b => server == null || b.Server == server).ToList();
+        long expected = mine.Sum(b => b.Sent * (long)(playersPerRoom - 1));
+        long reliableExpected = mine.Sum(b => b.ReliableSent * (long)playersPerRoom);
+        return new LoadResult(mine.Count, mine.Sum(b => b.Received), expected, mine.Sum(b => b.ReliableReceived), reliableExpected,
+            mine.Count(b => b.Disconnected), merged);
     }
+
+    /// <summary>The room servers the players landed on.</summary>
+    public string[] Servers => bots.Select(b => b.Server).Where(s => s.Length > 0).Distinct().OrderBy(s => s, StringComparer.Ordinal).ToArray();
+
+    /// <summary>Join request to in-room times of the players that made it, sorted (ms).</summary>
+    public double[] JoinTimes => bots.Select(b => b.JoinMs).Where(ms => !double.IsNaN(ms)).OrderBy(ms => ms).ToArray();
 
     public void Stop()
     {

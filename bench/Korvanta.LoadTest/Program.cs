@@ -28,12 +28,20 @@ int threads = IntArg(args, "--threads", Math.Clamp(Environment.ProcessorCount / 
 int warmup = IntArg(args, "--warmup", 3);
 string? serverArg = Arg(args, "--server");
 int serverPid = IntArg(args, "--server-pid", 0);
+string? lobbyArg = Arg(args, "--lobby");
+int directoryRooms = IntArg(args, "--directory-rooms", 0);
+
+if (directoryRooms > 0)
+    return await DirectoryBench.Run(args, directoryRooms);
+if (lobbyArg != null)
+    serverArg = lobbyArg;
 
 Process? ownServer = null;
 string host;
 int port;
 if (serverArg == null)
 {
+    // No server given: start one for the run.
     (ownServer, port) = ServerProcess.StartLocal(playersPerRoom * rooms);
     host = "127.0.0.1";
     serverPid = ownServer.Id;
@@ -43,7 +51,7 @@ else
     int colon = serverArg.LastIndexOf(':');
     host = colon > 0 ? serverArg[..colon] : serverArg;
     port = colon > 0 && int.TryParse(serverArg[(colon + 1)..], out int p) ? p : 5055;
-    if (serverPid == 0) serverPid = ServerProcess.FindLocalUdpOwner(port);
+    if (serverPid == 0 && lobbyArg == null) serverPid = ServerProcess.FindLocalUdpOwner(port);
 }
 Console.WriteLine($"load: {rooms} rooms x {playersPerRoom} players x {objectsPerPlayer} objects at {rate}/s for {seconds} s " +
                   $"against {host}:{port} (server pid {(serverPid > 0 ? serverPid : "unknown")}), {threads} client threads");
@@ -59,6 +67,10 @@ try
 
     Thread.Sleep(warmup * 1000);
     long dropsBefore = UdpDrops.Read();
+    // Behind a lobby the players are spread over several room servers: each is measured on its own.
+    var servers = lobbyArg != null ? run.Servers : [];
+    var serverPids = servers.Select(s => ServerProcess.FindLocalUdpOwner(int.Parse(s[(s.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture))).ToArray();
+    var serverCpuBefore = serverPids.Select(ServerProcess.CpuTime).ToArray();
     var cpuBefore = ServerProcess.CpuTime(serverPid);
     var wall = Stopwatch.StartNew();
     run.BeginMeasure();
@@ -66,6 +78,7 @@ try
     run.EndMeasure();
     double wallSeconds = wall.Elapsed.TotalSeconds;
     var cpuAfter = ServerProcess.CpuTime(serverPid);
+    var serverCpuAfter = serverPids.Select(ServerProcess.CpuTime).ToArray();
     Thread.Sleep(2000); // let reliable calls still in flight arrive
     var result = run.Collect();
     run.Stop();
@@ -77,6 +90,23 @@ try
     Console.WriteLine($"detail: stream updates delivered {streamShare:F2}% of sent x recipients, p90_ms={result.Percentile(0.90):F2} " +
                       $"p999_ms={result.Percentile(0.999):F2} max_ms={result.Max:F2}, reliable {result.ReliableReceived}/{result.ReliableExpected}, " +
                       $"disconnects={result.Disconnects}, client pass {run.AveragePassMs:F2} ms, udp receive-buffer drops on this machine {UdpDrops.Read() - dropsBefore}");
+    for (int i = 0; i < servers.Length; i++)
+    {
+        var one = run.Collect(servers[i]);
+        string oneCores = serverCpuBefore[i].HasValue && serverCpuAfter[i].HasValue
+            ? ((serverCpuAfter[i]!.Value - serverCpuBefore[i]!.Value).TotalSeconds / wallSeconds).ToString("F2", CultureInfo.InvariantCulture)
+            : "n/a";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"server={servers[i]} players={one.Players} updates_per_s={one.ReceivedUpdates / wallSeconds:F0} p50_ms={one.Percentile(0.50):F2} " +
+            $"p99_ms={one.Percentile(0.99):F2} reliable_delivered={one.ReliablePercent:F2}% server_cpu_cores={oneCores}"));
+    }
+    if (lobbyArg != null)
+    {
+        var joins = run.JoinTimes;
+        double JoinAt(double q) => joins.Length == 0 ? double.NaN : joins[Math.Clamp((int)Math.Ceiling(q * joins.Length) - 1, 0, joins.Length - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"join_to_in_room: players={joins.Length} p50_ms={JoinAt(0.50):F1} p99_ms={JoinAt(0.99):F1} max_ms={(joins.Length > 0 ? joins[^1] : double.NaN):F1} (through the lobby at {host}:{port})"));
+    }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"players={result.Players} updates_per_s={result.ReceivedUpdates / wallSeconds:F0} p50_ms={result.Percentile(0.50):F2} " +
         $"p99_ms={result.Percentile(0.99):F2} reliable_delivered={result.ReliablePercent:F2}% server_cpu_cores={cores}"));
