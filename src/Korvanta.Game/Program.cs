@@ -23,7 +23,8 @@ namespace Korvanta.Game
 
   Korvanta customization-json --car N [--data-dir DIR]
   Korvanta testdrive --car N [--mode M] [--surface asphalt|sand] [--seconds S]
-  Korvanta showroom --out DIR        a picture of every car on the garage turntable";
+  Korvanta showroom --out DIR        a picture of every car on the garage turntable
+  Korvanta sticker-atlas --out FILE  draw the sticker atlas (content/decals/stickers.png)";
 
         public static int Run(string[] args)
         {
@@ -36,6 +37,7 @@ namespace Korvanta.Game
                     case "customization-json": return Tools.CustomizationJsonTool.Run(args[1..]);
                     case "testdrive": return Tools.TestDriveTool.Run(args[1..]);
                     case "showroom": return Tools.ShowroomTool.Run(args[1..]);
+                    case "sticker-atlas": return Tools.StickerAtlasTool.Run(args[1..]);
                     case "--help": case "-h": Console.WriteLine(Usage); return 0;
                 }
             }

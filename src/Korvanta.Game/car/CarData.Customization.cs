@@ -72,7 +72,7 @@ public partial class CarData
 
     // ---- the whole record ----
 
-    /// <summary>Loads the whole record of the current car: texts, text colours, plates, paint, smoke, lights, interior, wheels, bumpers.</summary>
+    /// <summary>Loads the whole record of the current car: texts, text colours, plates, paint, smoke, lights, decals, interior, wheels, bumpers.</summary>
     public void calculateCarAppearanceCustomizations()
     {
         if (CurrentCarTag.Length == 0) return;
@@ -82,7 +82,7 @@ public partial class CarData
         calculateColorBody();
         CalculateColorSmoke();
         CalvulaeColorLights();
-        // Decals are kept by the decal record, which loads itself for the current car.
+        CalculateDecalCar();
         CalculateInteriaCarIndex();
         CalculateWheelsCustomization();
         CalculateBumbersCustomization();

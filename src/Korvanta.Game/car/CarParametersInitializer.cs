@@ -76,7 +76,7 @@ public partial class CarParametersInitializer : Component
     // ---- hooks to the garage and the decal record ----
 
     /// <summary>The decal record cars are dressed from (the decal editor's record); null: decals are left as modelled.</summary>
-    public static Func<ICarDecalRecord?>? DecalRecordProvider;
+    public static Func<ICarDecalRecord?>? DecalRecordProvider = () => CarData.instance?.decalParmeterInitObj;
     /// <summary>True while the wheel-colour page has unsaved changes (then <see cref="SetWheels"/> re-applies the wheel parts).</summary>
     public static Func<bool> WheelColoursChanged = () => false;
 
@@ -410,7 +410,9 @@ public partial class CarParametersInitializer : Component
         for (int r = 0; r < 5; r++) if (p[r] != null) p[r]!.Transform.LocalScale = rec.Scale(r);
         for (int r = 0; r < 5; r++) if (p[r] != null) p[r]!.stickerIndex = rec.StickerIndex(r);
         for (int r = 0; r < 5; r++) if (p[r] != null) p[r]!.Transform.LocalPosition = rec.Position(r);
-        for (int r = 0; r < 5; r++) if (p[r] != null) p[r]!.color = rec.Colour(r);
+        // the saved turn of each sticker is put back too, so a turned sticker shows turned
+        for (int r = 0; r < 5; r++) if (p[r] != null) p[r]!.Transform.LocalRotation = rec.Rotation(r);
+        for (int r = 0; r < 5; r++) if (p[r] != null) p[r]!.SetColor(rec.Colour(r));
         foreach (var d in p) d?.Unbake();
         foreach (var d in new[] { leftDoorDecalOb, rightDoorDecalOb, topDecalOb, backDecalOb, frontDecalOb }) d?.Bake();
     }

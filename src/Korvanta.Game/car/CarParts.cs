@@ -70,7 +70,8 @@ public sealed class CheckGround : Component
 
 /// <summary>
 /// One region's sticker on a car: the projector's active flag, sticker index in the sticker atlas, tint and local
-/// placement. Drawing the projected sticker is the renderer's; an inactive projector draws nothing.
+/// placement. Baking projects the sticker onto the car body's paint (see <see cref="Decals.DecalMesh"/>) and shows it
+/// through a renderer under the projector; an inactive or unbaked projector draws nothing.
 /// </summary>
 public sealed class DecalProjector : Component
 {
@@ -79,11 +80,18 @@ public sealed class DecalProjector : Component
     public Color color = Color.White;
     /// <summary>Whether the projection is current (cleared by <see cref="Unbake"/>, set by <see cref="Bake"/>).</summary>
     [NotCopied] public bool baked;
-    /// <summary>Counts re-projections (the renderer re-projects when it changes).</summary>
+    /// <summary>Counts re-projections.</summary>
     [NotCopied] public int bakeVersion;
+    [NotCopied] private MeshRenderer? _sticker;
+    [NotCopied] private Material? _material;
+
+    public const string STICKER_OBJECT = "Sticker";
 
     /// <summary>The projector draws only while it is active and projected.</summary>
     public bool IsDrawn => active && baked && GameObject.ActiveInHierarchy;
+
+    /// <summary>The drawn sticker (null until the first bake that covered paint).</summary>
+    public MeshRenderer? StickerRenderer => _sticker;
 
     public void SetActive(bool value)
     {
@@ -91,14 +99,54 @@ public sealed class DecalProjector : Component
         GameObject.SetActive(value);
     }
 
-    /// <summary>Releases the current projection.</summary>
-    public void Unbake() => baked = false;
+    /// <summary>Sets the tint of the sticker's material (shown at once, no re-projection needed).</summary>
+    public void SetColor(Color c)
+    {
+        color = c;
+        if (_material != null) _material.Color = c;
+    }
 
-    /// <summary>Projects the sticker again from the current placement and values.</summary>
+    /// <summary>Releases the current projection: the sticker stops drawing until it is baked again.</summary>
+    public void Unbake()
+    {
+        baked = false;
+        if (_sticker != null) _sticker.Visible = false;
+    }
+
+    /// <summary>Projects the sticker again onto the body's paint from the current placement and values.</summary>
     public void Bake()
     {
         baked = true;
         bakeVersion++;
+        if (!active) return;
+        Mesh? mesh = null;
+        try { mesh = Decals.DecalMesh.Build(Transform, PaintSurfaces(), stickerIndex); }
+        catch (Exception e) { Log.Error($"sticker {Name} could not be projected: {e.Message}"); }
+        if (mesh == null)
+        {
+            if (_sticker != null) _sticker.Visible = false;
+            return;
+        }
+        if (_sticker == null || _sticker.IsDestroyed)
+        {
+            var go = GameObject.FindChild(STICKER_OBJECT) ?? new GameObject(STICKER_OBJECT, GameObject);
+            _sticker = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();
+            _sticker.CastShadows = false;
+        }
+        _material ??= new Material { Name = "sticker", Transparent = true, Smoothness = 0.55f, Texture = Decals.StickerAtlas.Texture };
+        _material.Color = color;
+        _sticker.Material = _material;
+        _sticker.Mesh = mesh;
+        _sticker.Visible = true;
+    }
+
+    /// <summary>The painted body panels of the car this projector sits on.</summary>
+    private IEnumerable<MeshRenderer> PaintSurfaces()
+    {
+        var init = GameObject.GetComponentInParent<CarParametersInitializer>();
+        if (init == null) yield break;
+        foreach (var part in init.colorableObjects)
+            if (part != null && !part.IsDestroyed && part.ActiveInHierarchy && part.GetComponent<MeshRenderer>() is { } r) yield return r;
     }
 }
 

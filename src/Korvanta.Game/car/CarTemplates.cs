@@ -235,7 +235,10 @@ public static class CarTemplates
             a.Transform.LocalPosition = parts.decalPositions[r];
             a.Transform.LocalRotation = parts.decalRotations[r];
             props.decalTransform.Add(a);
-            var scale = r < p.decalScales.Count && p.decalScales[r] is { Length: 3 } sc ? new Vector3(sc[0], sc[1], sc[2]) : parts.decalScales[r];
+            // a car file gives width, height and depth; the projector's depth is its y axis
+            var scale = r < p.decalScales.Count && p.decalScales[r] is { Length: 3 } sc
+                ? Decals.DecalParametersInitializer.ClampScale(new Vector3(sc[0], sc[2], sc[1]))
+                : parts.decalScales[r];
             props.scaleDecals.Add(scale);
             props.postionDecals.Add(parts.decalPositions[r]);
             props.rotationDecals.Add(parts.decalRotations[r]);

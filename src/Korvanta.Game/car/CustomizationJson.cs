@@ -74,6 +74,7 @@ public static class CustomizationJson
             w.WriteNumber(GameConstants.BRAKE_TORQUE_KEY, d.calculatedBreakTorque);
             w.WriteNumber(GameConstants.BEHAVIOUR_TYPE_KEY, CarData.GlobalBehaviourType());
             Num(w, GameConstants.MAX_ANGULAR_SPEED_KEY, CarData.GlobalMaxAngularVelocity());
+            Decals.DecalJson.Write(w, d.decalParmeterInitObj);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

@@ -831,36 +831,44 @@ public static class CarModelBuilder
 
     private static void Decals(Shape s, GameObject body, CarModelParts parts)
     {
+        // A decal projector lays its sticker in its own x (the picture's right) and z (the picture's downward) plane and
+        // projects it along its −y onto the body, so +y points out of the panel towards whoever looks at the sticker.
         var b = s.b;
         float zh = s.Z(b.windscreenBase * 0.5f), zd = s.Z((b.windscreenBase + b.rearWindowBase) / 2 + 0.1f);
-        float zr = s.Z((b.roofFront + b.roofRear) / 2), zt = s.Z((b.rearWindowBase + b.length) / 2);
+        float zr = s.Z((b.roofFront + b.roofRear) / 2);
+        float tailTop = s.Top(s.zTail + 0.02f);
         var pos = new[]
         {
-            new Vector3(0, s.Top(zh) + 0.05f, zh),                                  // front (hood)
-            new Vector3(s.HalfWidth(zd) + 0.05f, (s.Bottom(zd) + s.Top(zd)) / 2, zd), // right door
-            new Vector3(-s.HalfWidth(zd) - 0.05f, (s.Bottom(zd) + s.Top(zd)) / 2, zd),// left door
-            new Vector3(0, (b.convertible ? s.Top(zr) : b.roofHeight) + 0.05f, zr),   // top (roof)
-            new Vector3(0, s.Top(zt) + 0.05f, zt),                                  // back (trunk)
+            new Vector3(0, s.Top(zh) + 0.05f, zh),                                     // front (hood)
+            new Vector3(s.HalfWidth(zd) + 0.05f, (s.Bottom(zd) + s.Top(zd)) / 2, zd),    // right door
+            new Vector3(-s.HalfWidth(zd) - 0.05f, (s.Bottom(zd) + s.Top(zd)) / 2, zd),   // left door
+            new Vector3(0, (b.convertible ? s.Top(zr) : b.roofHeight) + 0.05f, zr),      // top (roof)
+            new Vector3(0, Math.Max(s.b.sill + 0.3f, tailTop - 0.2f), s.zTail - 0.05f), // back (tail panel)
         };
         var rot = new[]
         {
-            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+            Quaternion.Identity,
+            Basis(new Vector3(0, 0, -1), new Vector3(1, 0, 0), new Vector3(0, -1, 0)),
+            Basis(new Vector3(0, 0, 1), new Vector3(-1, 0, 0), new Vector3(0, -1, 0)),
+            Quaternion.Identity,
+            Basis(new Vector3(-1, 0, 0), new Vector3(0, 0, -1), new Vector3(0, -1, 0)),
         };
+        var scales = new[] { new Vector3(0.6f, 0.5f, 0.6f), new Vector3(0.8f, 0.5f, 0.5f), new Vector3(0.8f, 0.5f, 0.5f), new Vector3(0.6f, 0.5f, 0.6f), new Vector3(0.6f, 0.5f, 0.5f) };
         var names = new[] { "FrontDecal", "RightDoorDecal", "LeftDoorDecal", "TopDecal", "BackDecal" };
         for (int i = 0; i < 5; i++)
         {
             var go = new GameObject(names[i], body);
             go.Transform.LocalPosition = pos[i];
             go.Transform.LocalRotation = rot[i];
-            go.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.3f);
+            go.Transform.LocalScale = scales[i];
             parts.decalAnchors[i] = go;
             parts.decalPositions[i] = pos[i];
-            parts.decalScales[i] = new Vector3(0.6f, 0.6f, 0.3f);
+            parts.decalScales[i] = scales[i];
             parts.decalRotations[i] = rot[i];
         }
     }
+
+    /// <summary>The turn that carries the x, y and z axes onto the three given directions (at right angles to each other).</summary>
+    private static Quaternion Basis(Vector3 x, Vector3 y, Vector3 z) => Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(new Matrix4x4(
+        x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1)));
 }
