@@ -63,6 +63,13 @@ public sealed class GameObject
         if (wasActive != nowActive) PropagateActiveChange(nowActive);
     }
 
+    /// <summary>Moves the object to the end of its parent's children (for UI: drawn over its siblings, first to get clicks).</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent == null || IsDestroyed) return;
+        if (_parent._children.Remove(this)) _parent._children.Add(this);
+    }
+
     internal void PropagateActiveChange(bool nowActive)
     {
         // Children first get notified top-down on enable, and bottom-up on disable, like a real engine does.

@@ -10,6 +10,8 @@ public sealed class UIModal : Component
 
     protected override void OnEnable()
     {
+        // a question comes in front of whatever its canvas shows
+        GameObject.SetAsLastSibling();
         if (_counted) return;
         _counted = true;
         UISystem.For(Host).ModalCount++;

@@ -32,6 +32,7 @@ public static class DesktopRunner
             var ui = UISystem.For(host);
             ui.TextMeasurer = window.TextMeasurer;
             if (script != null) script.Renderer = window;
+            host.SetService<Korvanta.Engine.Rendering.IRenderer>(window);   // screenshots from the game itself
             window.Run(host, () =>
             {
                 ui.ScreenSize = new Vector2(window.Width, window.Height);

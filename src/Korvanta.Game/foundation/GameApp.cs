@@ -56,6 +56,7 @@ public static class GameApp
         WeatherData.ResetInstance();
         ShelatData.ResetInstance();
         NotificationScheduler.ResetInstance();
+        PushServiceController.ResetInstance();
         Car.CarData.ResetInstance();
         Multiplayer.RoomService.ResetInstance();
         AdsManager.instance = null;

@@ -82,6 +82,7 @@ public static class GameScenes
         var analytics = new GameObject("AnalyticsManager");
         analytics.AddComponent<AnalyticsManager>();
         GameObject.DontDestroyOnLoad(analytics);
+        new GameObject("PushServiceController").AddComponent<PushServiceController>();
 
         var services = new GameObject("GameInstanceData");
         services.SetActive(false);

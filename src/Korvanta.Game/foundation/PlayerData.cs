@@ -221,12 +221,11 @@ public sealed class PlayerData : PersistentService<PlayerData>
             lock (_fuelLock) if (fuelConsumptionDateTimeList.Count > 0) newest = fuelConsumptionDateTimeList[^1];
             if (newest is { } n)
             {
-                var notes = NotificationScheduler.instance;
-                notes?.CancelAll();
-                notes?.Schedule(
+                // each reminder replaces only its own kind: the daily-reward reminder does not cancel this one
+                NotificationScheduler.instance?.Schedule(
                     LocalizationManager.TextWithoutRtl("Notification_Tank_Is_Full_Title", "Tank is full"),
                     LocalizationManager.TextWithoutRtl("Notification_Tank_Is_Full_Message", "You have a full gas tank, enjoy playing!"),
-                    n.AddMinutes(GameConstants.FUEL_REFILL_EVERY_MINUTES));
+                    n.AddMinutes(GameConstants.FUEL_REFILL_EVERY_MINUTES), kind: "fuel");
             }
         }
         StorePendingRefills();
@@ -261,12 +260,10 @@ public sealed class PlayerData : PersistentService<PlayerData>
     {
         var due = lastRewardDateTime.AddMinutes(GameConstants.DAILY_REWARD_EVERY_MINUTES);
         if (due <= Clock.Now()) return;
-        var notes = NotificationScheduler.instance;
-        notes?.CancelAll();
-        notes?.Schedule(
+        NotificationScheduler.instance?.Schedule(
             LocalizationManager.TextWithoutRtl("Notification_Daily_Reward_Title", "You have a daily reward waiting for you"),
             LocalizationManager.TextWithoutRtl("Notification_Daily_Reward_Message", "Daily Reward"),
-            due);
+            due, kind: "reward");
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -104,6 +104,28 @@ public sealed class ScriptRunner
                     }
                     _pendingFrames = 1; // let the click's effects show before the next command
                     break;
+                case "choose":
+                {
+                    // choose DROPDOWN OPTION: an option of a drop-down, by its position (0, 1, …) or its text
+                    int space = arg.IndexOf(' ');
+                    var dropdown = space > 0 ? UISystem.For(_host).Find<UIDropdown>(arg[..space]) : null;
+                    var option = space > 0 ? arg[(space + 1)..].Trim() : "";
+                    bool chosen = dropdown != null && dropdown.Interactable &&
+                        (int.TryParse(option, out var index) && index >= 0 && index < dropdown.Options.Count ? SetDropdown(dropdown, index) : dropdown.Choose(option));
+                    if (!chosen) { Fail(line, $"no drop-down option '{option}' to choose in '{arg}'"); return; }
+                    _pendingFrames = 1;
+                    break;
+                }
+                case "set":
+                {
+                    // set SLIDER VALUE: moves a slider as a drag would
+                    var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    var slider = parts.Length == 2 ? UISystem.For(_host).Find<UISlider>(parts[0]) : null;
+                    if (slider == null || !slider.Interactable || !TryFloat(parts[1], out var value)) { Fail(line, $"set wants a shown slider and a value, got '{arg}'"); return; }
+                    slider.Value = value;
+                    _pendingFrames = 1;
+                    break;
+                }
                 case "key":
                     if (!Enum.TryParse<Key>(arg, true, out var key)) { Fail(line, $"unknown key '{arg}'"); return; }
                     _host.Input.PressKey(key);
@@ -155,6 +177,8 @@ public sealed class ScriptRunner
             }
         }
     }
+
+    private static bool SetDropdown(UIDropdown d, int index) { d.Value = index; d.IsOpen = false; return true; }
 
     private double _sceneDeadline;
     private int _sceneLine;

@@ -39,7 +39,8 @@ public sealed class ConfirmationPanel : Component
         panel.positiveButtonText = UIFactory.Label(yes, "YesText", "", UIFactory.Center, Vector2.Zero, new Vector2(210, 60), 26);
         panel.negativeButtonText = UIFactory.Label(no, "NoText", "", UIFactory.Center, Vector2.Zero, new Vector2(210, 60), 26);
         panel.positiveButtonText.PreShaped = panel.negativeButtonText.PreShaped = true;
-        instance ??= panel;
+        // a panel of a scene that is gone is no place for a question
+        if (instance == null || instance.IsDestroyed) instance = panel;
         return panel;
     }
 

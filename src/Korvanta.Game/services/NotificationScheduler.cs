@@ -4,8 +4,8 @@ using Korvanta.Game.Foundation;
 
 namespace Korvanta.Game.Services;
 
-/// <summary>A local reminder waiting to be shown.</summary>
-public sealed record ScheduledNotification(string Title, string Message, DateTime FireAt);
+/// <summary>A local reminder waiting to be shown; <paramref name="Kind"/> names the reminder ("fuel", "reward") so a newer one replaces it.</summary>
+public sealed record ScheduledNotification(string Title, string Message, DateTime FireAt, string? Kind = null);
 
 /// <summary>
 /// Local notifications on the desktop. Scheduled reminders are kept (in memory and in the data folder, so they
@@ -37,9 +37,11 @@ public sealed class NotificationScheduler : PersistentService<NotificationSchedu
         catch (Exception e) { Log.Warning($"scheduled notifications could not be read: {e.Message}"); }
     }
 
-    public void Schedule(string title, string message, DateTime fireAt)
+    /// <summary>Schedules a reminder; one of a <paramref name="kind"/> replaces the earlier reminder of that kind.</summary>
+    public void Schedule(string title, string message, DateTime fireAt, string? kind = null)
     {
-        _pending.Add(new ScheduledNotification(title, message, fireAt));
+        if (kind != null) _pending.RemoveAll(n => n.Kind == kind);
+        _pending.Add(new ScheduledNotification(title, message, fireAt, kind));
         Log.Info($"notification scheduled for {fireAt:yyyy-MM-dd HH:mm:ss}: {title}");
         Save();
     }

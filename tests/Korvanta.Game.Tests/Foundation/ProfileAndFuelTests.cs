@@ -113,15 +113,18 @@ public class ProfileAndFuelTests : IDisposable
     }
 
     [Fact]
-    public void The_daily_reward_reminder_wins_when_both_apply()
+    public void Both_reminders_stay_when_the_tank_and_the_reward_are_both_waiting()
     {
         P.rewardUser();
         P.FuelAvailable = 7;
+        var used = P.fuelConsumptionDateTimeList[0];
         _g.Host.SetPaused(true);
-        var pending = NotificationScheduler.instance!.Pending;
-        Assert.Single(pending);
-        Assert.Equal(P.LastRewardDateTime.AddMinutes(360), pending[0].FireAt);
-        Assert.Equal("You have a daily reward waiting for you", pending[0].Title);
+        _g.Host.SetPaused(false);
+        _g.Host.SetPaused(true);   // a second pause replaces each reminder instead of adding another
+        var pending = NotificationScheduler.instance!.Pending.OrderBy(n => n.FireAt).ToList();
+        Assert.Equal(2, pending.Count);
+        Assert.Equal((used.AddMinutes(30), "Tank is full"), (pending[0].FireAt, pending[0].Title));
+        Assert.Equal((P.LastRewardDateTime.AddMinutes(360), "You have a daily reward waiting for you"), (pending[1].FireAt, pending[1].Title));
     }
 
     [Fact]

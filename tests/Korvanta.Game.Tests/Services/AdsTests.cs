@@ -17,7 +17,11 @@ public class AdsTests : IDisposable
         _g.RunUntilScene(GameConstants.SELECTLANGUAGE_SCENE_NAME);
         _g.Click("EnglishBtn");
         _g.RunUntilScene(GameConstants.HOME_SCENE_NAME);
-        _g.Frames(5);
+        _g.Frames(40);
+        // the first visit's prompts (tutorial, social page) are questions too: out of the way
+        TutorialsManeger.instance?.HideTutorial();
+        foreach (var p in GameObject.FindObjectsOfType<InstagramPopup>()) p.Hide();
+        _g.Frames(2);
         Ads.CloseInterstitial();
         Ads.InterstitialAdCounter = 2;   // the next request is the one that shows
         Ads.MinSecondsBetweenInterstitials = 0;
