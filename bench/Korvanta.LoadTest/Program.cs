@@ -31,6 +31,8 @@ int serverPid = IntArg(args, "--server-pid", 0);
 string? lobbyArg = Arg(args, "--lobby");
 int directoryRooms = IntArg(args, "--directory-rooms", 0);
 
+if (args.Contains("--cluster-check"))
+    return await ClusterCheck.Run(args);
 if (directoryRooms > 0)
     return await DirectoryBench.Run(args, directoryRooms);
 if (lobbyArg != null)

@@ -161,18 +161,24 @@ public sealed class LocalCluster : IDisposable
     {
         Member[] all;
         lock (members) all = members.Where(m => !m.Process.HasExited).Reverse().ToArray();
-        foreach (var m in all)
+        // Room servers and the lobby first (they sign off with the directory), then the silos, Redis last.
+        foreach (var group in new[] { all.Where(m => m.Name.StartsWith("room-server") || m.Name == "lobby"), all.Where(m => m.Name.StartsWith("silo")),
+                     all.Where(m => m.Name == "redis") })
         {
-            try { Process.Start("kill", ["-TERM", m.Process.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit(2000); }
-            catch (Exception) { /* already gone */ }
-        }
-        foreach (var m in all)
-        {
-            try
+            var members = group.ToArray();
+            foreach (var m in members)
             {
-                if (!m.Process.WaitForExit(8000)) m.Process.Kill();
+                try { Process.Start("kill", ["-TERM", m.Process.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit(2000); }
+                catch (Exception) { /* already gone */ }
             }
-            catch (Exception) { /* already gone */ }
+            foreach (var m in members)
+            {
+                try
+                {
+                    if (!m.Process.WaitForExit(10000)) m.Process.Kill();
+                }
+                catch (Exception) { /* already gone */ }
+            }
         }
         try { if (Directory.Exists(workDir)) Directory.Delete(workDir, true); }
         catch (Exception) { /* left for the system's temporary files cleanup */ }

@@ -219,8 +219,9 @@ public sealed class DirectoryBook
     void DropServer(string serverId, string why)
     {
         if (!servers.Remove(serverId, out var entry)) return;
+        int rooms = entry.Rooms.Count;
         foreach (var key in entry.Rooms.ToArray()) RemoveRoom(entry, serverId, key);
-        log($"room server {serverId} dropped ({why}) with {entry.Rooms.Count} rooms");
+        log($"room server {serverId} dropped ({why}) with {rooms} rooms");
     }
 
     VersionIndex IndexOf(string version)
