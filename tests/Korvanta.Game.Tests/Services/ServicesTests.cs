@@ -175,4 +175,32 @@ public class ServicesTests : IDisposable
         _g.Seconds(3);
         Assert.Equal(5000, PlayerData.instance!.CoinsAvailable);
     }
+
+    private sealed class RemoteCopy : Component, INetworkOwned { public bool IsMine => false; }
+
+    [Fact]
+    public void A_place_opens_its_panel_for_the_local_player_only()
+    {
+        var panel = new GameObject("GasStationPanel"); panel.SetActive(false);
+        var marker = new GameObject("Marker");
+        var zone = new GameObject("Zone").AddComponent<OpenPanel>();
+        zone.panelObj = panel; zone.particleSystemObj = marker;
+        var events = AnalyticsManager.instance!.SentEvents;
+
+        var remote = new GameObject("RemoteCar") { Tag = "CAR_Sedan" };
+        remote.AddComponent<RemoteCopy>();
+        zone.Entered(remote.AddComponent<Korvanta.Engine.Physics.BoxCollider>());
+        Assert.False(panel.ActiveSelf);
+        Assert.DoesNotContain("EnterPointGasStationPanel", events);
+
+        var mine = new GameObject("PlayerCar") { Tag = "CAR_Sedan" };
+        var body = new GameObject("Body", mine);
+        var collider = body.AddComponent<Korvanta.Engine.Physics.BoxCollider>();
+        zone.Entered(collider);
+        Assert.True(panel.ActiveSelf);
+        Assert.False(marker.ActiveSelf);
+        Assert.Contains("EnterPointGasStationPanel", events);
+        zone.Left(collider);
+        Assert.True(marker.ActiveSelf);
+    }
 }
