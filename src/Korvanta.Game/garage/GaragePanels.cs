@@ -1,4 +1,3 @@
-using System.Reflection;
 using Korvanta.Engine;
 using Korvanta.Engine.UI;
 
@@ -70,8 +69,8 @@ public sealed class GaragePanels : Component
     public void Build(UICanvas canvas)
     {
         _canvas = canvas;
-        foreach (var page in Discover<IGaragePage>()) Register(page);
-        foreach (var widget in Discover<IHomeWidget>())
+        foreach (var page in Foundation.GameUI.Instances<IGaragePage>()) Register(page);
+        foreach (var widget in Foundation.GameUI.Instances<IHomeWidget>())
         {
             try { widget.Mount(canvas, this); }
             catch (Exception e) { Log.Error($"home screen widget {widget.GetType().Name} could not be mounted: {e.Message}"); }
@@ -142,17 +141,5 @@ public sealed class GaragePanels : Component
     {
         try { a(); }
         catch (Exception e) { Log.Error($"garage page '{name}' failed: {e.Message}"); }
-    }
-
-    private static IEnumerable<T> Discover<T>() where T : class
-    {
-        foreach (var t in typeof(GaragePanels).Assembly.GetTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
-        {
-            if (t.IsAbstract || t.IsInterface || !typeof(T).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) continue;
-            T? p = null;
-            try { p = (T)Activator.CreateInstance(t)!; }
-            catch (TargetInvocationException e) { Log.Error($"{t.Name} could not be made: {e.InnerException?.Message}"); }
-            if (p != null) yield return p;
-        }
     }
 }

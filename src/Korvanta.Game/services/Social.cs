@@ -62,12 +62,7 @@ public sealed class RateUsPopup : Component
 
     public sealed class Widget : IHomeWidget
     {
-        public void Mount(UICanvas canvas, GaragePanels garage)
-        {
-            var go = new GameObject("RateUsPopup", canvas.GameObject);
-            var popup = go.AddComponent<RateUsPopup>();
-            popup.Build(canvas);
-        }
+        public void Mount(UICanvas canvas, GaragePanels garage) => new GameObject("RateUsPopup", canvas.GameObject).AddComponent<RateUsPopup>().Build(canvas);
     }
 
     protected override void Awake() => Instance = this;
@@ -75,14 +70,9 @@ public sealed class RateUsPopup : Component
 
     private void Build(UICanvas canvas)
     {
-        var dim = UIFactory.Panel(canvas, "RateUsPopup", new Color(0, 0, 0, 0.6f), 0);
-        dim.GameObject.AddComponent<UIModal>();
+        var (dim, page) = GameUI.Card(canvas, "RateUsPopup", new Vector2(680, 400), spacing: 18, align: CrossAlign.Center);
         PopUpRoot = dim.GameObject;
-        var card = UIFactory.Image(dim, "RateCard", UIFactory.Center, Vector2.Zero, new Vector2(680, 400), UIStyle.Panel, 0.05f);
-        card.BlocksInput = true;
-        var page = UIFactory.Column(card, "RateContent", spacing: 18, padding: UIStyle.Padding, align: CrossAlign.Center);
-        var title = UIFactory.Label(page, "RateTitle", LocalizationManager.Text("RateTitle", "Enjoying Korvanta?"), new Vector2(600, 56), UIStyle.TitleSize);
-        title.Bold = true; title.PreShaped = true;
+        GameUI.Title(page, "RateTitle", "RateTitle", "Enjoying Korvanta?", 600);
         var hint = UIFactory.Label(page, "RateHint", LocalizationManager.Text("RateHint", "Tell us with the stars"), new Vector2(600, 36), UIStyle.BodySize);
         hint.PreShaped = true; hint.Color = UIStyle.TextMuted;
         var stars = UIFactory.Row(page, "RateStars", height: 80, spacing: 16);
@@ -148,24 +138,14 @@ public sealed class InstagramPopup : Component
 
     public sealed class Widget : IHomeWidget
     {
-        public void Mount(UICanvas canvas, GaragePanels garage)
-        {
-            var go = new GameObject("InstagramPopup", canvas.GameObject);
-            var popup = go.AddComponent<InstagramPopup>();
-            popup.Build(canvas);
-        }
+        public void Mount(UICanvas canvas, GaragePanels garage) => new GameObject("InstagramPopup", canvas.GameObject).AddComponent<InstagramPopup>().Build(canvas);
     }
 
     private void Build(UICanvas canvas)
     {
-        var dim = UIFactory.Panel(canvas, "InstagramPopupPanel", new Color(0, 0, 0, 0.55f), 0);
-        dim.GameObject.AddComponent<UIModal>();
+        var (dim, page) = GameUI.Card(canvas, "InstagramPopupPanel", new Vector2(640, 340), align: CrossAlign.Center);
         root = dim.GameObject;
-        var card = UIFactory.Image(dim, "InstagramCard", UIFactory.Center, Vector2.Zero, new Vector2(640, 340), UIStyle.Panel, 0.05f);
-        card.BlocksInput = true;
-        var page = UIFactory.Column(card, "InstagramContent", spacing: 16, padding: UIStyle.Padding, align: CrossAlign.Center);
-        var title = UIFactory.Label(page, "InstagramTitle", LocalizationManager.Text("FollowUsTitle", "Follow Korvanta"), new Vector2(580, 56), UIStyle.TitleSize);
-        title.Bold = true; title.PreShaped = true;
+        GameUI.Title(page, "InstagramTitle", "FollowUsTitle", "Follow Korvanta", 580);
         var text = UIFactory.Label(page, "InstagramText", LocalizationManager.Text("FollowUsText", "New cars, maps and paint, first on our page."), new Vector2(580, 70), UIStyle.BodySize);
         text.Wrap = true; text.PreShaped = true; text.Color = UIStyle.TextMuted;
         var buttons = UIFactory.Row(page, "InstagramButtons", height: UIStyle.ButtonHeight);

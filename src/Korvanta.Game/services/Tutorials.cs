@@ -64,13 +64,8 @@ internal static class TutorialContent
 
     public static GameObject Build(UICanvas canvas, Action close)
     {
-        var dim = UIFactory.Panel(canvas, "TutorialPanel", new Color(0, 0, 0, 0.6f), 0);
-        dim.GameObject.AddComponent<UIModal>();
-        var card = UIFactory.Image(dim, "TutorialCard", UIFactory.Center, Vector2.Zero, new Vector2(900, 640), UIStyle.Panel, 0.04f);
-        card.BlocksInput = true;
-        var page = UIFactory.Column(card, "TutorialContent", spacing: 6, padding: UIStyle.Padding);
-        var title = UIFactory.Label(page, "TutorialTitle", T("TutorialTitle", "How to drift"), new Vector2(0, 56), UIStyle.TitleSize);
-        title.Bold = true; title.PreShaped = true; title.Color = UIStyle.Accent;
+        var (dim, page) = GameUI.Card(canvas, "TutorialPanel", new Vector2(900, 640), spacing: 6);
+        GameUI.Title(page, "TutorialTitle", "TutorialTitle", "How to drift").Color = UIStyle.Accent;
         (string key, string keys, string fallback)[] lines =
         {
             ("TutorialThrottle", "↑ / W", "Throttle"),

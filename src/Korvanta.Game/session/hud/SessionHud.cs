@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Korvanta.Engine;
 using Korvanta.Engine.UI;
 using Korvanta.Game.Foundation;
@@ -81,7 +80,7 @@ public sealed class HudSlots : Component
         var top = Add(canvas, DisconnectMessage, UIFactory.Center, Vector2.Zero, Vector2.Zero);
         top.Stretch();
         Current = this;
-        foreach (var panel in Discover())
+        foreach (var panel in GameUI.Instances<IHudPanel>())
         {
             try { if (panel.ShowOn(this)) panel.Mount(Get(panel.Slot), this); }
             catch (Exception e) { Log.Error($"HUD panel {panel.GetType().Name} could not be mounted: {e.Message}"); }
@@ -97,17 +96,5 @@ public sealed class HudSlots : Component
         slot.Pivot = anchor;
         _slots[name] = slot;
         return slot;
-    }
-
-    private static IEnumerable<IHudPanel> Discover()
-    {
-        foreach (var t in typeof(HudSlots).Assembly.GetTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
-        {
-            if (t.IsAbstract || t.IsInterface || !typeof(IHudPanel).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) continue;
-            IHudPanel? p = null;
-            try { p = (IHudPanel)Activator.CreateInstance(t)!; }
-            catch (TargetInvocationException e) { Log.Error($"HUD panel {t.Name} could not be made: {e.InnerException?.Message}"); }
-            if (p != null) yield return p;
-        }
     }
 }
