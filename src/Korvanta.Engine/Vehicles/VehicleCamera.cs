@@ -6,13 +6,13 @@ namespace Korvanta.Engine.Vehicles;
 
 /// <summary>
 /// The chase camera of the driven car. Six modes in a cycle: 0 close chase, 1 far chase, 2 bumper, 3 high orbit,
-/// 4 cockpit (the fifth), 5 roadside cinematic. It follows smoothly, leaning toward where the car is going, and widens
+/// 4 roadside cinematic, 5 cockpit (five presses of the camera button from the start, as the HUD counts them). It follows smoothly, leaning toward where the car is going, and widens
 /// its field of view with speed up to <see cref="WidestFieldOfView"/>. C switches mode when the player drives.
 /// </summary>
 public sealed class VehicleCamera : Component
 {
     public const int ModeCount = 6;
-    public const int CockpitMode = 4;
+    public const int CockpitMode = 5;
 
     public VehicleController? Target;
     private int mode;

@@ -79,6 +79,8 @@ public sealed class VehicleController : Component
     public static float SteeringWheelInput;
     /// <summary>On-screen pedals and handbrake, 0 to 1 (set by the HUD; added to the keyboard).</summary>
     public static float HudGas, HudBrake, HudHandbrake;
+    /// <summary>The on-screen steering arrows, -1 left to 1 right (set by the HUD when neither the wheel nor tilt steers).</summary>
+    public static float HudSteer;
 
     [NotCopied] private int currentGear;
     [NotCopied] private int direction = 1;
@@ -274,6 +276,7 @@ public sealed class VehicleController : Component
         {
             if (settings.UseSteeringWheel) steer = SteeringWheelInput;
             else if (settings.UseTilt) steer = input.Tilt;
+            else steer = HudSteer;
         }
         GasInput = Math.Clamp(gas + HudGas, 0f, 1f);
         BrakeInput = Math.Clamp(brake + HudBrake, 0f, 1f);

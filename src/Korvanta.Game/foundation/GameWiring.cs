@@ -17,6 +17,7 @@ public static class GameWiring
         CarData.IsSinglePlayer = () => PlayerData.instance?.IsSinglePlayer ?? true;
         MapScene.SpawnPlayerCar = SpawnPlayerCar;
         VehicleController.CarVolume = PreferencesUtility.getCarVolume();
+        SessionScriptCommands.Register();
     }
 
     /// <summary>Creates the player's car at the spawn point and puts the scene's camera behind it.</summary>

@@ -45,6 +45,12 @@ public sealed class ScriptRunner
     // script still counts for wait-scene
     private readonly HashSet<string> _loadedSinceCommand = new();
 
+    /// <summary>
+    /// Commands that parts of the game add for their own scripted checks (name, then the argument; the handler returns
+    /// an error text, or null when the step worked).
+    /// </summary>
+    public static readonly Dictionary<string, Func<GameHost, string, string?>> ExtraCommands = new(StringComparer.OrdinalIgnoreCase);
+
     public static ScriptRunner? FromFile(GameHost host, string path)
     {
         try { return new ScriptRunner(host, File.ReadAllText(path)); }
@@ -172,6 +178,15 @@ public sealed class ScriptRunner
                     _host.App.Quit(0);
                     return;
                 default:
+                    if (ExtraCommands.TryGetValue(cmd, out var extra))
+                    {
+                        string? error;
+                        try { error = extra(_host, arg); }
+                        catch (Exception e) { error = e.Message; }
+                        if (error != null) { Fail(line, error); return; }
+                        _pendingFrames = 1;
+                        break;
+                    }
                     Fail(line, $"unknown command '{cmd}'");
                     return;
             }

@@ -78,6 +78,8 @@ public sealed class HomeScreen : Component
 
         PlayerData.ProfileChanged += Refresh;
         Refresh();
+        // a drive that ran out of fuel sends the player straight to the fuel shop
+        if (HomeScreenPanel.ShouldOpenFulePanel) { HomeScreenPanel.ShouldOpenFulePanel = false; OpenFuelPanel(); }
     }
 
     protected override void OnDestroy() => PlayerData.ProfileChanged -= Refresh;

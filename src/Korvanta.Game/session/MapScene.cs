@@ -1,20 +1,15 @@
 using System.Numerics;
 using Korvanta.Engine;
-using Korvanta.Engine.Physics;
 using Korvanta.Engine.Rendering;
-using Korvanta.Engine.UI;
-using Korvanta.Game.Foundation;
-using Korvanta.Game.Services;
+using Korvanta.Engine.Vehicles;
+using Korvanta.Game.Car;
 
 namespace Korvanta.Game.Session;
 
 /// <summary>
-/// A driving map: dunes of sand crossed by an asphalt road, lit for the chosen weather, with the player's car at the
-/// start point and a small HUD. The full driving session (scoring, traffic, panels) builds on this scene.
-/// </summary>
-/// <summary>
-/// A driving map: the world of the chosen map and weather (<see cref="MapWorld"/>), the player's car at its start point,
-/// the chase camera and the driving HUD (<see cref="SessionHud"/>).
+/// A driving map: the world of the chosen map and weather (<see cref="MapWorld"/>), the session that spawns the player's
+/// car and driver at one of the map's start points and keeps the score (<see cref="SessionController"/>), the chase
+/// camera, the driving HUD (<see cref="SessionHud"/>) and the volume that puts back whoever falls off the map.
 /// </summary>
 public static class MapScene
 {
@@ -33,40 +28,22 @@ public static class MapScene
         cam.Transform.Position = spawn.Position + new Vector3(0, 3, -8);
         cam.Transform.LookAt(spawn.Position);
 
-        try { SpawnPlayerCar?.Invoke(host, spawn); }
-        catch (Exception e) { Log.Error($"the player's car could not be spawned: {e}"); }
+        if (CharacterData.instance == null) new GameObject("CharacterData").AddComponent<CharacterData>();
+        var session = new GameObject("SessionController").AddComponent<SessionController>();
+        session.carTransformReference = world.SpawnPoints.Where(t => t != null).ToList();
+        var car = session.SpawnPlayer(point => SpawnPlayerCar?.Invoke(host, point));
+        if (car?.GetComponent<VehicleController>() is { } controller)
+        {
+            NearMissDetector.Follow(controller);
+            if (car.GetComponent<ExplosionWheel>() is { } tyres && tyres.explosionSound == null)
+            {
+                var sound = new GameObject("TyreBurstSound", car).AddComponent<Korvanta.Engine.Audio.AudioSource>();
+                sound.Clip = BurstSound.Clip;
+                tyres.explosionSound = sound;
+            }
+        }
 
         SessionHud.Build(host, titleKey, fallbackTitle);
-        new GameObject("SessionStart").AddComponent<SessionFuel>();
-    }
-}
-
-/// <summary>On the first frame of a drive, one unit of fuel is taken.</summary>
-public sealed class SessionFuel : Component
-{
-    protected override void Start()
-    {
-        if (PlayerData.instance is { } p && p.FuelAvailable > 0) p.FuelAvailable = p.FuelAvailable - 1;
-    }
-}
-
-/// <summary>Shows the player's speed in km/h.</summary>
-public sealed class Speedometer : Component
-{
-    private Korvanta.Engine.Vehicles.VehicleController? _car;
-    private string _unit = "km/h";
-    private int _shown = -1;
-
-    protected override void Start() => _unit = LocalizationManager.TextWithoutRtl("SpeedUnit", "km/h");
-
-    protected override void Update()
-    {
-        if (_car == null || _car.IsDestroyed) _car = Korvanta.Game.Car.CarData.instance?.currentCar?.GetComponent<Korvanta.Engine.Vehicles.VehicleController>();
-        if (_car == null || GetComponent<UILabel>() is not { } l) return;
-        int kmh = (int)MathF.Round(_car.Speed);
-        if (kmh == _shown) return; // no new text (and no garbage) while the speed holds
-        _shown = kmh;
-        l.Text = LocalizationManager.ComposeText("{0} {1}", kmh, _unit);
-        l.PreShaped = true;
+        RespawnAfterFallUnderGround.Around(world.Terrain);
     }
 }

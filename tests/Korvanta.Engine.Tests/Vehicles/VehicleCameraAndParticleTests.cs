@@ -8,7 +8,7 @@ namespace Korvanta.Engine.Tests.Vehicles;
 public class VehicleCameraAndParticleTests
 {
     [Fact]
-    public void CameraCyclesSixModesWithTheCockpitFifthAndBecomesTheDrawingCamera()
+    public void CameraCyclesSixModesWithTheCockpitAfterFivePressesAndBecomesTheDrawingCamera()
     {
         using var host = new GameHost();
         Terrain.CreateFlat("ground", new Vector3(-100, 0, -100), 200, 200, 4, SurfaceType.Asphalt);
@@ -23,7 +23,7 @@ public class VehicleCameraAndParticleTests
         var seen = new List<int> { cam.Mode };
         for (int i = 0; i < 6; i++) { cam.NextMode(); seen.Add(cam.Mode); }
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 0 }, seen);
-        for (int i = 0; i < 4; i++) cam.NextMode();
+        for (int i = 0; i < 5; i++) cam.NextMode();
         Assert.Equal(VehicleCamera.CockpitMode, cam.Mode);
         host.RunFrames(3, 0.02f);
         Assert.True(Vector3.Distance(cam.Transform.Position, car.Transform.TransformPoint(cam.CockpitOffset)) < 0.05f);

@@ -7,28 +7,18 @@ using Korvanta.Game.Services;
 namespace Korvanta.Game.Session;
 
 /// <summary>
-/// The driving HUD: the map's title, the way home, the speedometer, and the HUD's mount points (<see cref="HudSlots"/>).
+/// The driving HUD. Top left: pause, coins and the hits left; top centre: drift, near misses and distance with the live
+/// drift chain under them; top right: get out, and the extra buttons (camera, slow motion, reset, music) that hide after
+/// five seconds; bottom: steering on the left, the speedometer with gear and nitrous in the middle, pedals, handbrake and
+/// nitrous on the right. On foot the walking arrows, jump, get in and the gestures replace the driving controls.
+/// The pause, save-me and results panels, the cracked glass of game over and the cockpit dashboard lie over it.
+/// <para>Slots (<see cref="HudSlots"/>), placed to fit this layout: "MusicSlot" top right under the top row, left of the extra buttons' column,
+/// "PlayersListSlot" top right under the music slot, "MinimapSlot" top left under the coins (it was bottom left,
+/// where the steering now is), "ChatSlot" left middle under the minimap, "DisconnectMessageSlot" the whole screen on top.</para>
 /// </summary>
 public static class SessionHud
 {
-    public static UICanvas Build(GameHost host, string titleKey, string fallbackTitle)
-    {
-        var canvas = UIFactory.Canvas("HudCanvas");
-        var title = UIFactory.Label(canvas, "MapTitle", LocalizationManager.Text(titleKey, fallbackTitle), UIFactory.Top, new Vector2(0, 16), new Vector2(700, 50), 34);
-        title.PreShaped = true; title.Bold = true;
-        var home = UIFactory.Button(canvas, "HomeBtn", "", UIFactory.TopLeft, new Vector2(20, 20), new Vector2(170, 60), () =>
-        {
-            if (LevelData.instance != null) LevelData.instance.CurrentLevelPlay = GameConstants.HOME_SCENE_NAME;
-            host.Scenes.LoadSceneAsync(GameConstants.LOADING_MID_SCENE_NAME);
-        });
-        home.Pivot = Vector2.Zero;
-        UIFactory.Label(home, "HomeButton", "Home", UIFactory.Center, Vector2.Zero, new Vector2(160, 50), 26).AddComponent<TextTranslator>();
-        var speed = UIFactory.Label(canvas, "SpeedText", "", UIFactory.BottomRight, new Vector2(-30, -20), new Vector2(260, 90), 64, TextAlign.Right);
-        speed.Pivot = new Vector2(1, 1); speed.Bold = true;
-        speed.AddComponent<Speedometer>();
-        canvas.GameObject.AddComponent<HudSlots>().Build(canvas);
-        return canvas;
-    }
+    public static UICanvas Build(GameHost host, string titleKey, string fallbackTitle) => HudBuilder.Build(host, titleKey, fallbackTitle);
 }
 
 /// <summary>
@@ -49,10 +39,12 @@ public interface IHudPanel
 /// The HUD's mount points: named, empty elements at fixed places of the driving screen that other parts of the game fill
 /// (through <see cref="IHudPanel"/>, or by <see cref="Get"/> from their own code):
 /// <list type="bullet">
-/// <item>"MusicSlot" — top right, under the top buttons: the music panel and the next-track button.</item>
-/// <item>"ChatSlot" — left, middle: the room's chat.</item>
-/// <item>"PlayersListSlot" — top right: who is in the room.</item>
-/// <item>"MinimapSlot" — bottom left: the minimap.</item>
+/// <item>"MusicSlot" — top right, under the top row and beside the extra buttons: the music panel and the next-track button. A music panel
+/// that should open and close with the HUD's music button (freezing the drive while open) sets itself as
+/// <see cref="GamePlayUIController.ShelatPanel"/>.</item>
+/// <item>"ChatSlot" — left, under the minimap: the room's chat.</item>
+/// <item>"PlayersListSlot" — top right, under the music slot: who is in the room.</item>
+/// <item>"MinimapSlot" — top left, under the coins: the minimap.</item>
 /// <item>"DisconnectMessageSlot" — the whole screen, on top: the disconnect message and its way home.</item>
 /// </list>
 /// A slot lays out its panel with the UI toolkit's anchors or containers; the session may move a slot, not its contents.
@@ -73,10 +65,10 @@ public sealed class HudSlots : Component
 
     public void Build(UICanvas canvas)
     {
-        Add(canvas, Music, UIFactory.TopRight, new Vector2(-20, 100), new Vector2(320, 120));
-        Add(canvas, PlayersList, UIFactory.TopRight, new Vector2(-20, 230), new Vector2(320, 300));
-        Add(canvas, Chat, UIFactory.Left, new Vector2(20, 0), new Vector2(460, 300));
-        Add(canvas, Minimap, UIFactory.BottomLeft, new Vector2(20, -20), new Vector2(220, 220));
+        Add(canvas, Music, UIFactory.TopRight, new Vector2(-156, 96), new Vector2(320, 120));
+        Add(canvas, PlayersList, UIFactory.TopRight, new Vector2(-156, 226), new Vector2(320, 220));
+        Add(canvas, Minimap, UIFactory.TopLeft, new Vector2(20, 100), new Vector2(200, 200));
+        Add(canvas, Chat, UIFactory.TopLeft, new Vector2(20, 312), new Vector2(420, 200));
         var top = Add(canvas, DisconnectMessage, UIFactory.Center, Vector2.Zero, Vector2.Zero);
         top.Stretch();
         Current = this;
