@@ -203,6 +203,7 @@ public sealed class ScoresPanel : Component
     /// <summary>A near miss: 100 points and the floating +100.</summary>
     public void nearMissDetected()
     {
+        if (SessionController.instance is { gameHasEnded: true } or { ExitTaken: not SessionController.Exit.None }) return; // the results are fixed
         totalNearMissCounter += scorePerNearMiss;
         if (NearMissCounterText != null) NearMissCounterText.Text = totalNearMissCounter.ToString();
         try { ShowNearMissMarker?.Invoke(scorePerNearMiss); }
