@@ -57,11 +57,13 @@ static class DirectoryBench
         var counts = await grain.Counts();
         Console.WriteLine($"directory: {counts.Rooms} rooms on {counts.Servers} servers after {fill.Elapsed.TotalSeconds:F1} s");
 
+        double lastRate = 0;
         async Task<double[]> Time(int n, int parallel, Func<int, Task> call)
         {
             for (int i = 0; i < 50; i++) await call(i);
             var times = new double[n];
             int next = -1;
+            var wall = Stopwatch.StartNew();
             await Task.WhenAll(Enumerable.Range(0, parallel).Select(async _ =>
             {
                 int i;
@@ -72,17 +74,17 @@ static class DirectoryBench
                     times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 }
             }));
+            lastRate = n / wall.Elapsed.TotalSeconds;
             Array.Sort(times);
             return times;
         }
-        static string Figures(double[] t) => string.Create(CultureInfo.InvariantCulture,
-            $"p50_ms={t[(int)(t.Length * 0.50)]:F2} p99_ms={t[Math.Min(t.Length - 1, (int)(t.Length * 0.99))]:F2} max_ms={t[^1]:F2}");
+        string Figures(double[] t) => string.Create(CultureInfo.InvariantCulture,
+            $"p50_ms={t[(int)(t.Length * 0.50)]:F2} p99_ms={t[Math.Min(t.Length - 1, (int)(t.Length * 0.99))]:F2} max_ms={t[^1]:F2} calls_per_s={lastRate:F0}");
 
         var lobbyPage = await Time(calls, 1, _ => grain.List(Version, 0, ProtocolLimits.MAX_LISTED_ROOMS));
         Console.WriteLine($"room_list: rooms={roomCount} listed={ProtocolLimits.MAX_LISTED_ROOMS} calls={calls} one caller {Figures(lobbyPage)}");
         var lobbyPageParallel = await Time(calls, 8, _ => grain.List(Version, 0, ProtocolLimits.MAX_LISTED_ROOMS));
         Console.WriteLine($"room_list: rooms={roomCount} listed={ProtocolLimits.MAX_LISTED_ROOMS} calls={calls} eight callers {Figures(lobbyPageParallel)}");
-        var unchanged = await Time(calls, 1, _ => grain.List(Version, -1, ProtocolLimits.MAX_LISTED_ROOMS));
         var page = await grain.List(Version, 0, 1);
         var current = await Time(calls, 1, _ => grain.List(Version, page.Stamp, ProtocolLimits.MAX_LISTED_ROOMS));
         Console.WriteLine($"room_list: rooms={roomCount} unchanged since the last read calls={calls} {Figures(current)}");
@@ -91,7 +93,6 @@ static class DirectoryBench
         var place = await Time(calls, 8, i => grain.Place(Version, $"{{\"pn\":\"player{i % roomCount}\",\"rn\":\"room {i % roomCount}\",\"m\":\"Desert\",\"w\":\"Sun\"}}",
             JoinMode.JoinOrCreate, 20, "bench"));
         Console.WriteLine($"place: rooms={roomCount} calls={calls} eight callers {Figures(place)}");
-        _ = unchanged;
 
         foreach (var s in servers) await grain.Unregister(s.Id, s.Token);
         await host.StopAsync();

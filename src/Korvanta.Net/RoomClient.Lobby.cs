@@ -149,6 +149,8 @@ public sealed partial class RoomClient
     void BackToLobbyWithFailure(bool creating, JoinFailureCode code, string message)
     {
         failureToReport = (creating, code, message);
+        // The request that failed is not sent again from the lobby.
+        heldJoinRequest = null;
         var home = lobbyHome!.Value;
         if (!SwitchServer(home.Host, home.Port, Hop.BackToLobby))
             FinishDisconnect(DisconnectCause.ExceptionOnConnect, "The lobby could not be reached");

@@ -92,6 +92,22 @@ public class LobbyFlowTests(DirectorySilo silo) : IClassFixture<DirectorySilo>
     }
 
     [Fact]
+    public void A_player_sent_to_a_server_that_has_just_died_is_brought_back_to_the_lobby_with_a_failed_join()
+    {
+        using var setup = new LobbySetup(silo, servers: 2);
+        var (host, _) = setup.InRoom("host", "soon-gone");
+        var (late, seen) = setup.InLobby("late");
+        // Killed, but its last heartbeat is recent: the directory still sends players there for a moment.
+        setup.Servers.Single(s => host.ServerAddress.EndsWith($":{s.Port}")).Abort();
+        Assert.True(late.JoinRoom("soon-gone"));
+        Assert.True(setup.WaitUntil(() => seen.JoinFailure != null, 15), "the failed hop was not reported");
+        Assert.Equal(JoinFailureCode.RoomNotFound, seen.JoinFailure!.Value.Code);
+        Assert.Equal(ClientState.ConnectedToMaster, late.State);
+        Assert.Equal($"127.0.0.1:{setup.Lobby.Port}", late.ServerAddress);
+        Assert.DoesNotContain("disconnected", seen.Events);
+    }
+
+    [Fact]
     public void A_room_server_stopped_on_purpose_leaves_the_directory_at_once()
     {
         using var setup = new LobbySetup(silo, servers: 1);
