@@ -48,8 +48,12 @@ public abstract class UILayoutGroup : UIElement
     /// <summary>Writes one slot (reference units, left-to-right) for each child in <paramref name="children"/>.</summary>
     internal abstract void Arrange(RectangleF rect, List<UIElement> children, List<RectangleF> slots);
 
-    internal static Vector2 Preferred(UIElement e, float availableWidth) =>
-        e is UILayoutGroup { FitContent: true } g ? g.Measure(availableWidth) : e.Size;
+    internal static Vector2 Preferred(UIElement e, float availableWidth) => e switch
+    {
+        UILayoutGroup { FitContent: true } g => g.Measure(availableWidth),
+        UILabel { FitToText: true } l => l.PreferredSize(),
+        _ => e.Size,
+    };
 
     internal override void Layout(RectangleF parent, bool mirror)
     {

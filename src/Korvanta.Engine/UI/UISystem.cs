@@ -83,8 +83,16 @@ public sealed class UISystem
         {
             var screen = sv.ScreenRect;
             var inner = clip.Intersect(screen);
-            if (sv.FitContentHeight) sv.ContentHeight = sv.MeasureContent(rect.Width);
-            var content = new RectangleF(rect.X, rect.Y - sv.ScrollOffset, rect.Width, MathF.Max(rect.Height, sv.ContentHeight));
+            if (sv.FitContentHeight) sv.ContentHeight = sv.MeasureContent(sv.Horizontal ? float.PositiveInfinity : rect.Width);
+            if (sv.ScrollOffset > sv.MaxOffset) sv.ScrollOffset = sv.MaxOffset;
+            RectangleF content;
+            if (!sv.Horizontal) content = new RectangleF(rect.X, rect.Y - sv.ScrollOffset, rect.Width, MathF.Max(rect.Height, sv.ContentHeight));
+            else
+            {
+                float w = MathF.Max(rect.Width, sv.ContentHeight);
+                // mirrored, the strip's first picture sits at the right edge and the offset moves it left
+                content = new RectangleF(mirror ? rect.Right - w + sv.ScrollOffset : rect.X - sv.ScrollOffset, rect.Y, w, rect.Height);
+            }
             for (int k = 0; k < o.Children.Count; k++) LayoutTree(o.Children[k], content, scale, inner, mirror, null);
             return;
         }

@@ -37,6 +37,19 @@ public static class UIStyle
     public static Func<string, string> DisplayText = s => s;
 }
 
+/// <summary>Text sizing shared by labels and buttons.</summary>
+public static class UIText
+{
+    /// <summary>The font size, at most <paramref name="fontSize"/> and at least half of it, at which one line of text fits a width.</summary>
+    public static float FittingSize(ITextMeasurer measurer, string text, float fontSize, bool bold, float width)
+    {
+        if (string.IsNullOrEmpty(text) || width <= 0 || text.Contains('\n')) return fontSize;
+        float w = measurer.Measure(text, fontSize, bold).X;
+        if (w <= width || w <= 0) return fontSize;
+        return MathF.Max(fontSize * 0.5f, MathF.Floor(fontSize * width / w * 10) / 10);
+    }
+}
+
 /// <summary>A filled rectangle or picture (panels, backgrounds, icons).</summary>
 public class UIImage : UIElement
 {
@@ -71,12 +84,34 @@ public class UILabel : UIElement
     public bool Wrap;
     /// <summary>Set when <see cref="Text"/> is already prepared for display (shaped Arabic).</summary>
     public bool PreShaped;
+    /// <summary>A one-line text wider than its box is drawn smaller until it fits (long translations stay inside their buttons).</summary>
+    public bool ShrinkToFit;
+    /// <summary>In a row or column the label is as wide as its text (plus <see cref="TextPadding"/> each side), at least <see cref="UIElement.Size"/>.</summary>
+    public bool FitToText;
+    public float TextPadding = 8;
+
+    /// <summary>The text as the renderer draws it.</summary>
+    public string DisplayedText => PreShaped ? Text : UIStyle.DisplayText(Text);
+
+    /// <summary>Width and height of the text at the label's font size, in reference units.</summary>
+    public Vector2 MeasureText() => string.IsNullOrEmpty(Text) ? Vector2.Zero : UISystem.For(Host).TextMeasurer.Measure(DisplayedText, FontSize, Bold);
+
+    /// <summary>Preferred size in a row or column: the text's width when <see cref="FitToText"/> is set, else <see cref="UIElement.Size"/>.</summary>
+    public Vector2 PreferredSize()
+    {
+        if (!FitToText) return Size;
+        var m = MeasureText();
+        return new Vector2(MathF.Max(Size.X, m.X + 2 * TextPadding), MathF.Max(Size.Y, m.Y));
+    }
 
     internal override void Draw(UIDrawList list, float scale)
     {
         if (string.IsNullOrEmpty(Text)) return;
         var align = !Mirrored ? Align : Align switch { TextAlign.Left => TextAlign.Right, TextAlign.Right => TextAlign.Left, _ => Align };
-        list.Text(Scale(LayoutRect, scale), PreShaped ? Text : UIStyle.DisplayText(Text), FontSize * scale, Color, align, VAlign, Bold, Wrap);
+        var text = DisplayedText;
+        float size = FontSize;
+        if (ShrinkToFit && !Wrap) size = UIText.FittingSize(UISystem.For(Host).TextMeasurer, text, FontSize, Bold, LayoutRect.Width - 2 * TextPadding);
+        list.Text(Scale(LayoutRect, scale), text, size * scale, Color, align, VAlign, Bold, Wrap);
     }
 }
 
@@ -91,6 +126,11 @@ public class UIButton : UIElement
     public float Roundness = UIStyle.Roundness;
     public Texture2D? Icon;
     public bool CaptionPreShaped;
+    /// <summary>Space kept free each side of the caption: a caption wider than the rest is drawn smaller until it fits.</summary>
+    public float CaptionPadding = 10;
+    /// <summary>Outline drawn around the button (the chosen one of a group).</summary>
+    public Color OutlineColor = Color.Clear;
+    public float OutlineWidth;
     /// <summary>Raised on a click (press and release inside), by the player or by a script.</summary>
     public event Action? Clicked;
     [NotCopied] internal bool Hover, Pressed;
@@ -125,8 +165,13 @@ public class UIButton : UIElement
             float s = MathF.Min(r.Width, r.Height) * 0.7f;
             list.Image(new RectangleF(r.Center.X - s / 2, r.Center.Y - s / 2, s, s), Icon, Color.White);
         }
+        if (OutlineWidth > 0 && OutlineColor.A > 0) list.Outline(r, OutlineColor, OutlineWidth * scale);
         if (!string.IsNullOrEmpty(Caption))
-            list.Text(r, CaptionPreShaped ? Caption : UIStyle.DisplayText(Caption), FontSize * scale, Interactable ? CaptionColor : CaptionColor.WithAlpha(0.6f), TextAlign.Center, TextVAlign.Middle, true);
+        {
+            var text = CaptionPreShaped ? Caption : UIStyle.DisplayText(Caption);
+            float size = UIText.FittingSize(UISystem.For(Host).TextMeasurer, text, FontSize, true, LayoutRect.Width - 2 * CaptionPadding);
+            list.Text(r, text, size * scale, Interactable ? CaptionColor : CaptionColor.WithAlpha(0.6f), TextAlign.Center, TextVAlign.Middle, true);
+        }
     }
 }
 

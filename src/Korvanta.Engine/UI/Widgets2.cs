@@ -167,23 +167,41 @@ public class UIScrollView : UIElement
 
     /// <summary>Sizes the scrolled area from its content: the first row, column or grid inside that fits its content.</summary>
     public bool FitContentHeight;
+    /// <summary>Scrolls sideways instead (a strip of pictures): <see cref="ContentHeight"/> is then the content's width.
+    /// In a right-to-left layout the strip starts at the right edge.</summary>
+    public bool Horizontal;
+    /// <summary>Raised when the offset changes (by the wheel, a drag or <see cref="ScrollTo"/>).</summary>
+    public event Action<float>? Scrolled;
 
-    public float MaxOffset => MathF.Max(0, ContentHeight - LayoutRect.Height);
+    /// <summary>The visible length along the scrolling axis, from the last layout (reference units).</summary>
+    public float ViewLength => Horizontal ? LayoutRect.Width : LayoutRect.Height;
+
+    public float MaxOffset => MathF.Max(0, ContentHeight - (Horizontal ? LayoutRect.Width : LayoutRect.Height));
 
     internal float MeasureContent(float width)
     {
         foreach (var c in LayoutChildren())
-            if (c is UILayoutGroup { FitContent: true } g) return g.Measure(width).Y;
+            if (c is UILayoutGroup { FitContent: true } g) { var m = g.Measure(width); return Horizontal ? m.X : m.Y; }
         return ContentHeight;
     }
-    public void ScrollTo(float offset) => ScrollOffset = Math.Clamp(offset, 0, MaxOffset);
+    /// <summary>Moves the content, never past either end.</summary>
+    public void ScrollTo(float offset)
+    {
+        float v = float.IsFinite(offset) ? Math.Clamp(offset, 0, MaxOffset) : 0;
+        if (v == ScrollOffset) return;
+        ScrollOffset = v;
+        try { Scrolled?.Invoke(v); } catch (Exception e) { Log.Error($"scroll view '{Name}' handler failed: {e}"); }
+    }
 
     internal override bool Interactive => true;
     internal override void Scroll(float amount) => ScrollTo(ScrollOffset - amount * WheelStep);
-    internal override void PointerDown(Vector2 p, UISystem ui) { _dragStartY = p.Y; _dragStartOffset = ScrollOffset; }
+    internal override void PointerDown(Vector2 p, UISystem ui) { _dragStartY = Horizontal ? p.X : p.Y; _dragStartOffset = ScrollOffset; }
     internal override void PointerDrag(Vector2 p, UISystem ui)
     {
         float s = Canvas?.ScaleFactor ?? 1f;
-        ScrollTo(_dragStartOffset - (p.Y - _dragStartY) / s);
+        float along = Horizontal ? p.X : p.Y;
+        // in a mirrored strip dragging to the left brings the later pictures in from the left
+        float dir = Horizontal && Mirrored ? -1 : 1;
+        ScrollTo(_dragStartOffset - dir * (along - _dragStartY) / s);
     }
 }

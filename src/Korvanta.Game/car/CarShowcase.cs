@@ -91,8 +91,8 @@ public static class CarShowcase
 
         var floor = new GameObject("Floor", stage);
         var fr = floor.AddComponent<MeshRenderer>();
-        fr.Mesh = Primitives.Plane(60, 1, 12);
-        fr.Material = new Material { Name = "garage floor", Color = new Color(0.24f, 0.25f, 0.27f), Smoothness = 0.35f, Texture = FloorTexture() };
+        fr.Mesh = Primitives.Plane(Garage.GarageShowroom.Half * 2, 1, 8);
+        fr.Material = new Material { Name = "garage floor", Color = new Color(0.17f, 0.17f, 0.19f), Smoothness = 0.75f, Texture = FloorTexture() };
         var fc = floor.AddComponent<BoxCollider>();
         fc.Size = new Vector3(60, 0.2f, 60);
         fc.Center = new Vector3(0, -0.1f, 0);
@@ -134,7 +134,9 @@ public static class CarShowcase
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 38f;
         cam.Clear = CameraClear.SolidColor;
-        cam.BackgroundColor = new Color(0.13f, 0.14f, 0.16f);
+        cam.BackgroundColor = new Color(0.05f, 0.05f, 0.06f);
+        // the showroom around the turntable: walls, lamps and lit strips
+        Garage.GarageShowroom.Dress(stage);
         return stage;
     }
 

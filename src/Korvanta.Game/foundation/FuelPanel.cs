@@ -23,10 +23,14 @@ public sealed class FuelPanel : Component
     protected override void OnEnable() { if (Host.Time.FrameCount != _builtOnFrame) AnalyticsManager.Send(GameConstants.EVENT_BUTTON_BuyFuel); }
     protected override void OnDisable() { if (messageBox != null) messageBox.GameObject.SetActive(false); }
 
+    /// <summary>Packs and the fuel video are offered while the tank holds at most this many units.</summary>
+    public const int MAX_FUEL_FOR_PACKS = 7;
+
     public void buyFuelPack(int amount)
     {
         var player = PlayerData.instance;
-        if (player == null || player.FuelAvailable > 7 || amount <= 0) return;
+        if (player == null || amount <= 0) return;
+        if (player.FuelAvailable > MAX_FUEL_FOR_PACKS) { ShowTankFullMessage(); return; }
         int price = amount * GameConstants.FUEL_UNIT_PRICE;
         var panel = confirmationPanel ?? ConfirmationPanel.instance;
         if (panel == null) { Log.Error("fuel panel has no confirmation panel"); return; }
@@ -48,7 +52,14 @@ public sealed class FuelPanel : Component
     }
 
     /// <summary>The watch-video button of the fuel kind: one unit for a completed video, only while the tank holds at most 7.</summary>
-    public void WatchVideoForFuel() => RewardedAds.ShowRewarded(RewardedType.fuel);
+    public void WatchVideoForFuel()
+    {
+        if (PlayerData.instance is { FuelAvailable: > MAX_FUEL_FOR_PACKS }) { ShowTankFullMessage(); return; }
+        if (AdsManager.instance is not { RewardedLoaded: true }) { ShowNoVideoMessage(); return; }
+        RewardedAds.ShowRewarded(RewardedType.fuel);
+    }
+
+    public void ShowTankFullMessage() => ShowMessage(LocalizationManager.Text("Garage_TankTooFull", "Your tank is nearly full: packs and the video give fuel when it holds 7 units or fewer."));
 
     internal void CompletePurchase(int amount, int scrambledPrice)
     {

@@ -27,6 +27,8 @@ public interface IGaragePage
     /// <summary>Each time the page is shown and hidden.</summary>
     void Opened() { }
     void Closed() { }
+    /// <summary>The garage puts its back button (named <c>Name + "BackBtn"</c>) on the page; false for a page with its own.</summary>
+    bool HasBackButton => true;
 }
 
 /// <summary>
@@ -42,8 +44,11 @@ public interface IHomeWidget
 /// <summary>
 /// The one place every garage page registers with: pages are discovered (<see cref="IGaragePage"/>) or registered
 /// (<see cref="Register"/>), built on first open, and shown one at a time over the showroom. Opening a page closes the one
-/// before it and asks the camera for the page's viewpoint (<see cref="ViewpointRequested"/>); <see cref="Close"/> returns to
-/// the home view (viewpoint 0). Menus list their pages with <see cref="PagesIn"/>.
+/// before it and asks the camera for the page's viewpoint (<see cref="ViewpointRequested"/>: 0–5 and 8 fly to a fixed view,
+/// <see cref="CameraManagers.VIEW_ORBIT"/>, <see cref="CameraManagers.VIEW_INTERIOR"/> and <see cref="CameraManagers.VIEW_CHARACTER"/>
+/// pick an orbit preset); <see cref="Close"/> returns to the home view and the free orbit. Every page gets a back button at
+/// its top corner that also answers the back key (<see cref="IGaragePage.HasBackButton"/> to do without); <see cref="Back"/>
+/// returns to the page opened before, or home. Menus list their pages with <see cref="PagesIn"/>.
 /// </summary>
 public sealed class GaragePanels : Component
 {
@@ -58,6 +63,8 @@ public sealed class GaragePanels : Component
     [NotCopied] private readonly Dictionary<string, UIImage> _built = new();
     [NotCopied] private UICanvas? _canvas;
     [NotCopied] private IGaragePage? _current;
+    // the pages opened before the current one, oldest first: the back button walks back through them
+    [NotCopied] private readonly List<string> _history = new();
 
     public IGaragePage? Current => _current;
     public IReadOnlyList<IGaragePage> Pages => _pages;
@@ -99,6 +106,8 @@ public sealed class GaragePanels : Component
         _built[name] = panel;
         try { page.Build(panel, this); }
         catch (Exception e) { Log.Error($"garage page '{name}' could not be built: {e}"); }
+        try { if (page.HasBackButton) Garage.GarageUI.BackButton(panel, page.Name + "BackBtn", Back); }
+        catch (Exception e) { Log.Error($"garage page '{name}' has no back button: {e.Message}"); }
         panel.GameObject.SetActive(false);
         return panel;
     }
@@ -110,6 +119,9 @@ public sealed class GaragePanels : Component
         var panel = PanelOf(name);
         if (page == null || panel == null) { Log.Warning($"no garage page named '{name}'"); return false; }
         if (_current == page && panel.GameObject.ActiveSelf) return true;
+        int seen = _history.IndexOf(name);
+        if (seen >= 0) _history.RemoveRange(seen, _history.Count - seen);
+        else if (_current != null) _history.Add(_current.Name);
         HideCurrent();
         _current = page;
         panel.GameObject.SetActive(true);
@@ -122,10 +134,37 @@ public sealed class GaragePanels : Component
     /// <summary>Closes the shown page and returns to the home view.</summary>
     public void Close()
     {
+        _history.Clear();
         if (_current == null) return;
         HideCurrent();
         ViewpointRequested?.Invoke(0);
         PageChanged?.Invoke(null);
+    }
+
+    /// <summary>The back button: the page opened before this one, or home when there is none.</summary>
+    public void Back()
+    {
+        while (_history.Count > 0)
+        {
+            var previous = _history[^1];
+            _history.RemoveAt(_history.Count - 1);
+            if (Find(previous) == null) continue;
+            HideCurrent();
+            OpenWithoutHistory(previous);
+            return;
+        }
+        Close();
+    }
+
+    private void OpenWithoutHistory(string name)
+    {
+        var page = Find(name)!;
+        var panel = PanelOf(name)!;
+        _current = page;
+        panel.GameObject.SetActive(true);
+        Safe(page.Opened, name);
+        ViewpointRequested?.Invoke(page.Viewpoint);
+        PageChanged?.Invoke(name);
     }
 
     private void HideCurrent()

@@ -1,175 +1,281 @@
 using System.Numerics;
 using Korvanta.Engine;
-using Korvanta.Engine.Rendering;
 using Korvanta.Engine.UI;
+using Korvanta.Game.Car;
 using Korvanta.Game.Foundation;
 using Korvanta.Game.Services;
+using static Korvanta.Game.Garage.GarageUI;
 
 namespace Korvanta.Game.Garage;
 
 /// <summary>
-/// The home screen: the current car on its turntable in a lit showroom, the top bar with fuel, coins and level,
-/// and the way to a drive (map and weather), the fuel shop and the quit question.
+/// The home scene is the garage: the current car on its turntable in a lit showroom, the top bar with fuel, coins,
+/// level and the daily reward, the car browser with its specs, and the way to a drive, to the garage pages and to the shops.
 /// </summary>
 public static class HomeScene
 {
     public static void Build()
     {
         var host = GameHost.Current!;
-        // the showroom: the current car on its turntable, lit and framed
-        Car.CarShowcase.BuildDisplay(host);
+        BackButtonScript.HookSceneChanges(host);
+        CarShowcase.BuildDisplay(host);
         var canvas = UIFactory.Canvas("HomeCanvas");
-        var home = canvas.GameObject.AddComponent<HomeScreen>();
-        home.Build(canvas);
+        // shops, messages and the yes/no dialog lie above every page
+        var overlay = UIFactory.Canvas("HomeOverlayCanvas", sortOrder: 10);
+        var home = canvas.GameObject.AddComponent<HomeScreenPanel>();
+        home.Build(canvas, overlay);
+        GarageCameraRig.Build(host, home.garage!);
         AdsManager.instance?.HideBanner();
     }
 }
 
-/// <summary>The home screen's controller: top bar, play flow, fuel shop, quit question on the back key.</summary>
-public sealed class HomeScreen : Component
+/// <summary>
+/// The home screen's controller: play (with the single or online choice), the garage button, the sale of the current car,
+/// the shops that other scenes ask for on their way back (<see cref="ShouldOpenCoinsPanel"/>, <see cref="ShouldOpenFulePanel"/>),
+/// and the quit question on the back key when nothing else takes it.
+/// </summary>
+public sealed partial class HomeScreenPanel : Component
 {
-    [NotCopied] private UILabel? _fuel, _coins, _level;
-    [NotCopied] private UIImage? _xpFill;
-    [NotCopied] private GameObject? _levelPanel, _fuelPanel;
-    [NotCopied] private ConfirmationPanel? _confirm;
+    public static HomeScreenPanel? instance;
+    /// <summary>The garage page the online button opens once the lobby registers it.</summary>
+    public const string LOBBY_PAGE = "LobbyPanel";
+    public const string SETTINGS_PAGE = "SettingsPanel";
+
+    public ConfirmationPanel? confirmationPanel;
+    public GameObject? homeScreen, SelectPlayType, settingPanel, coinsPanel, fulePanel, buttonsPanel, lockPanel, homeButton, levelPanel;
+    public UIButton? sellButton;
+    public GaragePanels? garage;
+    public NavigationPanel? navigation;
+    public MessagePanel? message;
+    public CarSwitcherPanel? browser;
     [NotCopied] private FuelPanel? _fuelShop;
-    [NotCopied] private LevelSelectPanel? _levels;
-    [NotCopied] private readonly List<UIButton> _fuelPacks = new();
 
-    public void Build(UICanvas canvas)
+    public void Build(UICanvas canvas, UICanvas overlay)
     {
-        // top bar
-        var bar = UIFactory.Image(canvas, "NavigationPanel", UIFactory.Top, Vector2.Zero, new Vector2(1280, 72), new Color(0.05f, 0.06f, 0.09f, 0.78f));
-        bar.AnchorMin = new Vector2(0, 0); bar.AnchorMax = new Vector2(1, 0); bar.Size = new Vector2(0, 72); bar.Pivot = new Vector2(0.5f, 0);
-        bar.BlocksInput = true;
-        var title = UIFactory.Label(bar, "HomeTitle", GameConstants.GameName, UIFactory.Left, new Vector2(24, 0), new Vector2(260, 60), 38, TextAlign.Left);
-        title.Bold = true; title.Color = UIStyle.Accent; title.Pivot = new Vector2(0, 0.5f);
+        instance = this;
+        var screen = UIFactory.Add<UIElement>(canvas, "HomeScreen", UIFactory.Center, Vector2.Zero, Vector2.Zero);
+        screen.Stretch();
+        homeScreen = screen.GameObject;
+        browser = CarSwitcherPanel.Build(screen, this);
 
-        var fuelBtn = UIFactory.Button(bar, "FuelButton", "", UIFactory.Right, new Vector2(-560, 0), new Vector2(190, 52), OpenFuelPanel);
-        fuelBtn.Pivot = new Vector2(1, 0.5f);
-        _fuel = UIFactory.Label(fuelBtn, "FuelText", "", UIFactory.Center, Vector2.Zero, new Vector2(180, 50), 24);
-        var coinsBtn = UIFactory.Button(bar, "CoinsButton", "", UIFactory.Right, new Vector2(-350, 0), new Vector2(190, 52));
-        coinsBtn.Pivot = new Vector2(1, 0.5f);
-        coinsBtn.NormalColor = new Color(0.75f, 0.58f, 0.12f, 1);
-        _coins = UIFactory.Label(coinsBtn, "CoinsText", "", UIFactory.Center, Vector2.Zero, new Vector2(180, 50), 24);
-        _level = UIFactory.Label(bar, "LevelText", "", UIFactory.Right, new Vector2(-24, -10), new Vector2(300, 32), 22, TextAlign.Right);
-        _level.Pivot = new Vector2(1, 0.5f);
-        var xp = UIFactory.Image(bar, "XpBar", UIFactory.Right, new Vector2(-24, 18), new Vector2(300, 10), UIStyle.Track, 1);
-        xp.Pivot = new Vector2(1, 0.5f);
-        _xpFill = UIFactory.Image(xp, "XpFill", UIFactory.Left, Vector2.Zero, new Vector2(0, 10), UIStyle.Accent, 1);
-        _xpFill.Pivot = new Vector2(0, 0.5f);
-
-        // play
-        var play = UIFactory.Button(canvas, "PlayBtn", "", UIFactory.BottomRight, new Vector2(-40, -40), new Vector2(300, 100), OnPlay, 40);
-        play.Pivot = new Vector2(1, 1);
-        play.Roundness = 0.4f;
-        var playLabel = UIFactory.Label(play, "PlayButton", "Play", UIFactory.Center, Vector2.Zero, new Vector2(280, 90), 44);
-        playLabel.Bold = true;
-        playLabel.AddComponent<TextTranslator>();
-
-        _levels = LevelSelectPanel.Build(canvas);
-        _levelPanel = _levels.GameObject;
-        BuildFuelPanel(canvas);
-        _confirm = ConfirmationPanel.Build(canvas);
-        _fuelShop!.confirmationPanel = _confirm;
+        // after Play: alone or online
+        BuildPlayTypeChooser(canvas);
+        var levels = LevelSelectPanel.Build(canvas);
+        levelPanel = levels.GameObject;
+        // the map choice closes with its × or the back key, and the home screen comes back
+        levelPanel.GetComponentsInChildren<UIButton>(true).FirstOrDefault(b => b.Name == "LevelBackBtn")?.AddComponent<BackButtonScript>();
+        levels.GetComponent<UIImage>()!.Hidden += ShowHomeUnlessBusy;
 
         // the garage's pages, shown one at a time over the showroom
-        canvas.GameObject.AddComponent<GaragePanels>().Build(canvas);
+        garage = canvas.GameObject.AddComponent<GaragePanels>();
+        garage.Build(canvas);
+        garage.PageChanged += page => { if (page == null) ShowHomeUnlessBusy(); else HideHome(); };
 
-        PlayerData.ProfileChanged += Refresh;
-        Refresh();
-        // a drive that ran out of fuel sends the player straight to the fuel shop
-        if (HomeScreenPanel.ShouldOpenFulePanel) { HomeScreenPanel.ShouldOpenFulePanel = false; OpenFuelPanel(); }
+        // the top bar last, so it lies over the pages
+        navigation = NavigationPanel.Build(canvas, this);
+
+        message = MessagePanel.Build(overlay);
+        BuildFuelPanel(overlay);
+        coinsPanel = CoinsPanel.Build(overlay, this).GameObject;
+        DailyRewardPanel.Build(overlay);
+        confirmationPanel = ConfirmationPanel.Build(overlay);
+        _fuelShop!.confirmationPanel = confirmationPanel;
+        browser.Refresh();
+        ShowHome();
     }
 
-    protected override void OnDestroy() => PlayerData.ProfileChanged -= Refresh;
-
-    private void Refresh()
+    protected override void Start()
     {
-        var p = PlayerData.instance;
-        if (p == null || _fuel == null) return;
-        _fuel.Text = LocalizationManager.ComposeText("{0}  {1}/{2}", LocalizationManager.TextWithoutRtl("FuelTitle", "Fuel"), p.FuelAvailable, GameConstants.MAX_FUEL);
-        _fuel.PreShaped = true;
-        _coins!.Text = $"{p.CoinsAvailable:N0}";
-        // a tank holding more than 7 units takes no pack: the buttons show it
-        foreach (var pack in _fuelPacks) pack.Interactable = p.FuelAvailable <= 7;
-        _level!.Text = LocalizationManager.ComposeText("{0} {1}", LocalizationManager.TextWithoutRtl("LevelTitle", "Level"), p.PlayerLevel);
-        _level.PreShaped = true;
-        float span = MathF.Max(1, p.XpNeededForNextLevel - p.XpNeededForCurrentLevel);
-        _xpFill!.Size = new Vector2(300 * Math.Clamp((p.PlayerXp - p.XpNeededForCurrentLevel) / span, 0, 1), 10);
+        instance = this;
+        Host.Time.TimeScale = 1;
+        if (ShouldOpenCoinsPanel) { ShouldOpenCoinsPanel = false; OpenCoinsPanel(); }
+        if (ShouldOpenFulePanel) { ShouldOpenFulePanel = false; OpenFuelPanel(); }
+        AnalyticsManager.Send(GameConstants.EVENT_OpenHomeScene);
     }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    // --- showing the home screen ---------------------------------------------------------------
+
+    public bool IsHomeShown => homeScreen is { ActiveSelf: true };
+
+    public void ShowHome()
+    {
+        SelectPlayType?.SetActive(false);
+        homeScreen?.SetActive(true);
+        homeButton?.SetActive(false);
+        AdsManager.instance?.HideBanner();
+        browser?.Refresh();
+    }
+
+    private void ShowHomeUnlessBusy()
+    {
+        if (garage?.Current != null || SelectPlayType is { ActiveSelf: true } || levelPanel is { ActiveSelf: true }) return;
+        ShowHome();
+    }
+
+    private void HideHome()
+    {
+        homeScreen?.SetActive(false);
+        homeButton?.SetActive(true);
+    }
+
+    // --- play ----------------------------------------------------------------------------------------
+
+    public void PlayButtonPressed()
+    {
+        AnalyticsManager.Send(GameConstants.EVENT_BUTTON_Play);
+        if (PlayerData.instance is not { } p || p.FuelAvailable <= 0)
+            confirmationPanel?.Show(new NoEnoughFuelDialog(this));
+        else if (CarData.instance is { CarIsLocked: true })
+            message?.Show(T("Garage_BuyCarFirstToDrive", "Buy this car first to drive it."));
+        else
+        {
+            Host.Time.TimeScale = 1;
+            CarData.instance?.saveCurrentCarIndex();
+            SelectPlayType?.SetActive(true);
+            HideHome();
+        }
+        AdsManager.instance?.ShowInterstitial();
+    }
+
+    public void SinglePlayerPlay()
+    {
+        if (PlayerData.instance != null) PlayerData.instance.IsSinglePlayer = true;
+        AnalyticsManager.Send(GameConstants.EVENT_BUTTON_SinglePlay);
+        SelectPlayType?.SetActive(false);
+        levelPanel?.SetActive(true);
+    }
+
+    public void MultiPlayerPlay()
+    {
+        if (PlayerData.instance != null) PlayerData.instance.IsSinglePlayer = false;
+        AnalyticsManager.Send(GameConstants.EVENT_BUTTON_MultiPlay);
+        if (garage?.Find(LOBBY_PAGE) != null)
+        {
+            SelectPlayType?.SetActive(false);
+            garage.Open(LOBBY_PAGE);
+        }
+        else
+        {
+            if (PlayerData.instance != null) PlayerData.instance.IsSinglePlayer = true;
+            message?.Show(T("Garage_OnlineComingSoon", "Online play is coming soon. Drive alone in the meantime!"));
+        }
+    }
+
+    private void BuildPlayTypeChooser(UICanvas canvas)
+    {
+        var panel = UIFactory.Panel(canvas, "SelectPlayType", new Color(0.02f, 0.03f, 0.05f, 0.72f), 0);
+        SelectPlayType = panel.GameObject;
+        var col = UIFactory.Column(panel, "PlayTypeColumn", 28, 0, CrossAlign.Center);
+        col.Justify = 0.5f;
+        Heading(col, "PlayTypeTitle", "Garage_ChoosePlayType", "How do you want to drive?", 60).Size = new Vector2(900, 60);
+        var row = UIFactory.Row(col, "PlayTypeRow", 200, 40, CrossAlign.Stretch);
+        row.Size = new Vector2(760, 200);
+        var single = Button(row, "SinglePlayerBtn", "SinglePlayerButton", "Single player", new Vector2(360, 200), SinglePlayerPlay, Look.Main, 36);
+        single.Roundness = 0.2f;
+        var multi = Button(row, "MultiPlayerBtn", "MultiPlayerButton", "Online", new Vector2(360, 200), MultiPlayerPlay, Look.Secondary, 36);
+        multi.Roundness = 0.2f;
+        Text(col, "PlayTypeHint", "Garage_PlayTypeHint", "Alone on the dunes, or in a room with other drivers.", new Vector2(900, 40), UIStyle.BodySize).Color = UIStyle.TextMuted;
+        BackButton(panel, "PlayTypeBackBtn", ShowHome);
+        SelectPlayType.SetActive(false);
+    }
+
+    // --- garage and sale -----------------------------------------------------------------------------
+
+    public void GarageButtonPressed()
+    {
+        AnalyticsManager.Send(GameConstants.EVENT_BUTTON_OpenGarage);
+        if (CarData.instance is { CarIsLocked: true })
+        {
+            message?.Show(T("Message_BuyCarFirst", "Buy this car first to upgrade it."));
+            return;
+        }
+        garage?.Open(MainGaragePanel.NAME);
+    }
+
+    public void SellCarButton()
+    {
+        AnalyticsManager.Send(GameConstants.EVENT_BUTTON_SellCar);
+        confirmationPanel?.Show(new AreYouSureWantSellCar(this));
+    }
+
+    public void SetTextSellButton(int price)
+    {
+        if (sellButton != null) SetCaption(sellButton, $"{L("SellButton", "Sell")}  {LocalNumbers.Format(price)}");
+    }
+
+    // --- shops ----------------------------------------------------------------------------------------
+
+    public void OpenCoinsPanel() { if (coinsPanel != null) { coinsPanel.SetActive(false); coinsPanel.SetActive(true); } }
+    public void OpenFuelPanel() => fulePanel?.SetActive(true);
+    public bool ShopOrDialogShown =>
+        coinsPanel is { ActiveSelf: true } || fulePanel is { ActiveSelf: true } || confirmationPanel is { GameObject.ActiveSelf: true }
+        || settingPanel is { ActiveSelf: true } || garage?.Current?.Name == SETTINGS_PAGE || message is { GameObject.ActiveSelf: true }
+        || DailyRewardPanel.instance is { GameObject.ActiveSelf: true };
+
+    private void BuildFuelPanel(UICanvas overlay) => _fuelShop = FuelShop.Build(overlay, this, out fulePanel);
 
     protected override void Update()
     {
-        if (Host.Input.BackKeyDown)
-        {
-            if (_levelPanel is { ActiveSelf: true }) { _levelPanel.SetActive(false); return; }
-            if (_fuelPanel is { ActiveSelf: true }) { _fuelPanel.SetActive(false); return; }
-            if (_confirm is { GameObject.ActiveSelf: true }) { _confirm.OnNoClicked(); return; }
-            AdsManager.instance?.ShowInterstitial();
-            _confirm?.Show(new QuitDialog(Host));
-        }
-        if (Host.Time.FrameCount % 30 == 0) Refresh();
-    }
-
-    private void OnPlay()
-    {
+        // the quit question, only for a back press that no back button took and with no shop or dialog up
+        if (!Host.Input.BackKeyDown || BackButtonScript.isBlockBack || BackButtonScript.BackHandledThisFrame(Host)) return;
+        if (BackButtonScript.Front != null || ShopOrDialogShown || !IsHomeShown) return;
+        BackButtonScript.HandledFrame = Host.Time.FrameCount;
         AdsManager.instance?.ShowInterstitial();
-        if (PlayerData.instance is { FuelAvailable: <= 0 })
-        {
-            _confirm?.Show(new NoFuelDialog(this));
-            return;
-        }
-        _levelPanel?.SetActive(true);
+        confirmationPanel?.Show(new AreYouSureWantQuiteGame(Host));
     }
 
-    private void OpenFuelPanel() => _fuelPanel?.SetActive(true);
+    // --- dialogs --------------------------------------------------------------------------------------
 
-    private void BuildFuelPanel(UICanvas canvas)
+    public sealed class AreYouSureWantQuiteGame(GameHost host) : ConfirmationDialogInterface
     {
-        var panel = UIFactory.Panel(canvas, "FuelPanel", new Color(0.03f, 0.04f, 0.07f, 0.88f), 0);
-        _fuelPanel = panel.GameObject;
-        _fuelShop = _fuelPanel.AddComponent<FuelPanel>();
-        _fuelShop.pressBackButton = () => _fuelPanel.SetActive(false);
-        var t = UIFactory.Label(panel, "FuelPanelTitle", "Buy fuel", UIFactory.Top, new Vector2(0, 60), new Vector2(800, 60), 44);
-        t.Bold = true; t.AddComponent<TextTranslator>();
-        int[] packs = { 1, 4, 8 };
-        for (int i = 0; i < packs.Length; i++)
-        {
-            int amount = packs[i];
-            var b = UIFactory.Button(panel, $"FuelPack{amount}", "", UIFactory.Center, new Vector2((i - 1) * 280, -20), new Vector2(250, 170), () => _fuelShop.buyFuelPack(amount));
-            _fuelPacks.Add(b);
-            UIFactory.Label(b, "Units", $"+{amount}", UIFactory.Center, new Vector2(0, -30), new Vector2(240, 60), 52).Bold = true;
-            var price = UIFactory.Label(b, "Price", LocalizationManager.Compose("CoinsPriceLabel", "{0} coins", amount * GameConstants.FUEL_UNIT_PRICE), UIFactory.Center, new Vector2(0, 40), new Vector2(240, 40), 24);
-            price.PreShaped = true;
-        }
-        var video = UIFactory.Button(panel, "WatchVideoFuelBtn", "", UIFactory.Center, new Vector2(0, 150), new Vector2(360, 70), () => _fuelShop.WatchVideoForFuel());
-        video.NormalColor = new Color(0.2f, 0.6f, 0.3f, 1);
-        UIFactory.Label(video, "WatchVideoButton", "Watch a video", UIFactory.Center, Vector2.Zero, new Vector2(340, 60), 28).AddComponent<TextTranslator>();
-        var msg = UIFactory.Label(panel, "FuelMessage", "", UIFactory.Bottom, new Vector2(0, -100), new Vector2(900, 50), 26);
-        msg.GameObject.SetActive(false);
-        _fuelShop.messageBox = msg;
-        UIFactory.Button(panel, "FuelBackBtn", "×", UIFactory.TopRight, new Vector2(-24, 24), new Vector2(64, 64), () => _fuelPanel.SetActive(false), 34).Pivot = new Vector2(1, 0);
-        _fuelPanel.SetActive(false);
-    }
-
-    private sealed class QuitDialog : ConfirmationDialogInterface
-    {
-        private readonly GameHost _host;
-        public QuitDialog(GameHost host) { _host = host; }
-        public void onYesClicked() => _host.App.Quit();
+        public void onYesClicked() => host.App.Quit();
         public void onNoClicked() => AdsManager.instance?.ShowInterstitial();
         public void setTexts(UILabel m, UILabel y, UILabel n) =>
             ConfirmationPanel.SetKeyedTexts(m, y, n, "Confirmation_AreYouSureWantQuiteGame", "Are you sure you want to quit the game?");
     }
 
-    private sealed class NoFuelDialog : ConfirmationDialogInterface
+    public sealed class NoEnoughFuelDialog(HomeScreenPanel home) : ConfirmationDialogInterface
     {
-        private readonly HomeScreen _home;
-        public NoFuelDialog(HomeScreen home) { _home = home; }
-        public void onYesClicked() { AdsManager.instance?.ShowInterstitial(); _home.OpenFuelPanel(); }
+        public void onYesClicked()
+        {
+            AdsManager.instance?.ShowInterstitial();
+            // as if the player pressed the top bar's fuel button
+            if (home.navigation?.fuelButton is { } b) b.Press(); else home.OpenFuelPanel();
+        }
         public void onNoClicked() { }
         public void setTexts(UILabel m, UILabel y, UILabel n) =>
             ConfirmationPanel.SetKeyedTexts(m, y, n, "Confirmation_NoEnoughFuelDialog", "You've run out of fuel, would you like to buy some?");
     }
+
+    /// <summary>The sale of the current car: coins and ownership change together, checked again on yes.</summary>
+    public sealed class AreYouSureWantSellCar(HomeScreenPanel HomeSceneInstance) : ConfirmationDialogInterface
+    {
+        public void onYesClicked()
+        {
+            AdsManager.instance?.ShowInterstitial();
+            var tag = CarData.instance?.CurrentCarTag ?? "";
+            var r = CarTrade.SellCurrentCar();
+            if (r != TradeResult.Done) { HomeSceneInstance.message?.Show(CarTrade.Message(r)); HomeSceneInstance.browser?.Refresh(); return; }
+            AnalyticsManager.Send(GameConstants.EVENT_SellCar + tag);
+            HomeSceneInstance.browser?.AfterTrade();
+        }
+        public void onNoClicked() => AdsManager.instance?.ShowInterstitial();
+        public void setTexts(UILabel m, UILabel y, UILabel n) =>
+            ConfirmationPanel.SetKeyedTexts(m, y, n, "Confirmation_AreYouSureWantSellCar", "Are you sure you want to sell this car?");
+    }
+}
+
+/// <summary>The not-enough-coins question of every shop: yes opens the coins shop through the top bar's coins button.</summary>
+public sealed class ShouldBuyCoinsCallBack : ConfirmationDialogInterface
+{
+    public void onYesClicked()
+    {
+        if (NavigationPanel.instance?.coinsButton is { } b && b.Press()) return;
+        HomeScreenPanel.instance?.OpenCoinsPanel();
+    }
+    public void onNoClicked() { }
+    public void setTexts(UILabel m, UILabel y, UILabel n) =>
+        ConfirmationPanel.SetKeyedTexts(m, y, n, "Confirmation_ShouldBuyCoins", "You Don't Have enough Money Do you Want Buy?");
 }
