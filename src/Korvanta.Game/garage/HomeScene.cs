@@ -42,7 +42,7 @@ public sealed partial class HomeScreenPanel : Component
     public const string SETTINGS_PAGE = "SettingsPanel";
 
     public ConfirmationPanel? confirmationPanel;
-    public GameObject? homeScreen, SelectPlayType, settingPanel, coinsPanel, fulePanel, buttonsPanel, lockPanel, homeButton, levelPanel;
+    public GameObject? homeScreen, SelectPlayType, settingPanel, coinsPanel, fulePanel, buttonsPanel, lockPanel, homeButton, levelPanel, homeTitle;
     public UIButton? sellButton;
     public GaragePanels? garage;
     public NavigationPanel? navigation;
@@ -66,15 +66,15 @@ public sealed partial class HomeScreenPanel : Component
         levelPanel.GetComponentsInChildren<UIButton>(true).FirstOrDefault(b => b.Name == "LevelBackBtn")?.AddComponent<BackButtonScript>();
         levels.GetComponent<UIImage>()!.Hidden += ShowHomeUnlessBusy;
 
+        message = MessagePanel.Build(overlay);
+        // the top bar (with its settings button) before the pages and home-screen widgets that look for it
+        navigation = NavigationPanel.Build(canvas, this);
+
         // the garage's pages, shown one at a time over the showroom
         garage = canvas.GameObject.AddComponent<GaragePanels>();
         garage.Build(canvas);
         garage.PageChanged += page => { if (page == null) ShowHomeUnlessBusy(); else HideHome(); };
 
-        // the top bar last, so it lies over the pages
-        navigation = NavigationPanel.Build(canvas, this);
-
-        message = MessagePanel.Build(overlay);
         BuildFuelPanel(overlay);
         coinsPanel = CoinsPanel.Build(overlay, this).GameObject;
         DailyRewardPanel.Build(overlay);
@@ -104,6 +104,7 @@ public sealed partial class HomeScreenPanel : Component
         SelectPlayType?.SetActive(false);
         homeScreen?.SetActive(true);
         homeButton?.SetActive(false);
+        homeTitle?.SetActive(true);
         AdsManager.instance?.HideBanner();
         browser?.Refresh();
     }
@@ -118,6 +119,7 @@ public sealed partial class HomeScreenPanel : Component
     {
         homeScreen?.SetActive(false);
         homeButton?.SetActive(true);
+        homeTitle?.SetActive(false);
     }
 
     // --- play ----------------------------------------------------------------------------------------
@@ -207,6 +209,13 @@ public sealed partial class HomeScreenPanel : Component
 
     // --- shops ----------------------------------------------------------------------------------------
 
+    public void OpenSettings()
+    {
+        AnalyticsManager.Send(GameConstants.EVENT_BUTTON_SETTING);
+        if (garage?.Find(SETTINGS_PAGE) != null) garage.Open(SETTINGS_PAGE);
+        else message?.Show(T("Garage_NoSettings", "The settings are not available."));
+    }
+
     public void OpenCoinsPanel() { if (coinsPanel != null) { coinsPanel.SetActive(false); coinsPanel.SetActive(true); } }
     public void OpenFuelPanel() => fulePanel?.SetActive(true);
     public bool ShopOrDialogShown =>
@@ -220,7 +229,7 @@ public sealed partial class HomeScreenPanel : Component
     {
         // the quit question, only for a back press that no back button took and with no shop or dialog up
         if (!Host.Input.BackKeyDown || BackButtonScript.isBlockBack || BackButtonScript.BackHandledThisFrame(Host)) return;
-        if (BackButtonScript.Front != null || ShopOrDialogShown || !IsHomeShown) return;
+        if (BackButtonScript.FrontOf(Host) != null || ShopOrDialogShown || !IsHomeShown) return;
         BackButtonScript.HandledFrame = Host.Time.FrameCount;
         AdsManager.instance?.ShowInterstitial();
         confirmationPanel?.Show(new AreYouSureWantQuiteGame(Host));

@@ -51,20 +51,18 @@ public sealed class BackButtonScript : Component
     /// <summary>True when a back press this frame was already used by a back button.</summary>
     public static bool BackHandledThisFrame(GameHost host) => HandledFrame == host.Time.FrameCount;
 
-    /// <summary>The back button that would react now, or null.</summary>
-    public static BackButtonScript? Front
+    /// <summary>The back button of a game that would react now, or null.</summary>
+    public static BackButtonScript? FrontOf(GameHost host)
     {
-        get
-        {
-            buttonsList.RemoveAll(b => b.IsDestroyed || !b.GameObject.ActiveInHierarchy);
-            return buttonsList.Count > 0 ? buttonsList[0] : null;
-        }
+        buttonsList.RemoveAll(b => b.IsDestroyed || !b.GameObject.ActiveInHierarchy);
+        foreach (var b in buttonsList) if (b.Host == host) return b;
+        return null;
     }
 
     protected override void Update()
     {
         if (!Host.Input.BackKeyDown || isBlockBack || BackHandledThisFrame(Host)) return;
-        if (Front != this) return;
+        if (FrontOf(Host) != this) return;
         HandledFrame = Host.Time.FrameCount;
         button?.Press();
     }

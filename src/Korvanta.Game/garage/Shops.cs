@@ -45,27 +45,22 @@ public sealed class NavigationPanel : Component
         if (home.levelPanel != null) hb.allPanels.Add(home.levelPanel);
         homeBtn.Clicked += home.ShowHome;
 
-        var title = Plain(row, "HomeTitle", GameConstants.GameName, new Vector2(210, 56), 34, TextAlign.Left);
+        var title = Plain(row, "HomeTitle", GameConstants.GameName, new Vector2(180, 56), 34, TextAlign.Left);
         title.Bold = true; title.Color = UIStyle.Accent;
+        home.homeTitle = title.GameObject;
         UIFactory.Spacer(row);
 
-        nav.rewardButton = Button(row, "DailyRewardBtn", "DailyRewardButton", "Daily reward", new Vector2(180, 56), nav.dailyRewardButtonPressed, Look.Positive, 22);
+        nav.rewardButton = Button(row, "DailyRewardBtn", "DailyRewardButton", "Daily reward", new Vector2(170, 56), nav.dailyRewardButtonPressed, Look.Positive, 22);
         nav.rewaredButtonObj = nav.rewardButton.GameObject;
-        Button(row, "MoreGamesBtn", "Garage_MoreGames", "More games", new Vector2(140, 56), nav.moreGameButtonPressed, Look.Secondary, 20);
+        Button(row, "MoreGamesBtn", "Garage_MoreGames", "More games", new Vector2(124, 56), nav.moreGameButtonPressed, Look.Secondary, 20);
+        Button(row, "SettingsBtn", "SettingsButton", "Settings", new Vector2(124, 56), home.OpenSettings, Look.Secondary, 20);
 
-        nav.fuelButton = UIFactory.Button(row, "FuelButton", "", new Vector2(180, 56), home.OpenFuelPanel);
+        nav.fuelButton = UIFactory.Button(row, "FuelButton", "", new Vector2(170, 56), home.OpenFuelPanel);
         Styled(nav.fuelButton, Look.Secondary);
-        var fuelRow = UIFactory.Row(nav.fuelButton, "FuelRow", 0, 6, CrossAlign.Center);
-        fuelRow.Padding = UIPadding.Symmetric(12, 0);
-        fuelRow.Justify = 0.5f;
-        var fuelWord = Text(fuelRow, "FuelTitleText", "FuelTitle", "Fuel", new Vector2(70, 40), 20);
-        fuelWord.Color = UIStyle.TextMuted;
-        nav.fuleText = Plain(fuelRow, "FuelText", "", new Vector2(28, 40), 26);
-        nav.fuleText.Bold = true;
-        nav.maxFuleText = Plain(fuelRow, "MaxFuelText", "/" + GameConstants.MAX_FUEL, new Vector2(36, 40), 20, TextAlign.Left);
-        nav.maxFuleText.Color = UIStyle.TextMuted;
+        nav.fuleText = UIFactory.Label(nav.fuelButton, "FuelText", "", UIFactory.Center, Vector2.Zero, Vector2.Zero, 24);
+        nav.fuleText.Stretch(); nav.fuleText.PreShaped = true; nav.fuleText.ShrinkToFit = true; nav.fuleText.Bold = true;
 
-        nav.coinsButton = UIFactory.Button(row, "CoinsButton", "", new Vector2(190, 56), home.OpenCoinsPanel);
+        nav.coinsButton = UIFactory.Button(row, "CoinsButton", "", new Vector2(180, 56), home.OpenCoinsPanel);
         Styled(nav.coinsButton, Look.Secondary);
         var coinRow = UIFactory.Row(nav.coinsButton, "CoinsRow", 0, 8, CrossAlign.Center);
         coinRow.Padding = UIPadding.Symmetric(12, 0);
@@ -76,10 +71,10 @@ public sealed class NavigationPanel : Component
         nav.coinsText.Color = UIStyle.Accent;
 
         var level = UIFactory.Column(row, "LevelColumn", 4, 0, CrossAlign.Stretch);
-        level.Size = new Vector2(200, 56);
+        level.Size = new Vector2(170, 56);
         level.Justify = 0.5f;
-        nav.levelText = Plain(level, "LevelText", "", new Vector2(200, 30), 22);
-        var track = UIFactory.Image(level, "XpBar", new Vector2(200, 10), UIStyle.Track, 1);
+        nav.levelText = Plain(level, "LevelText", "", new Vector2(170, 30), 22);
+        var track = UIFactory.Image(level, "XpBar", new Vector2(170, 10), UIStyle.Track, 1);
         nav.levelFill = UIFactory.Image(track, "XpFill", Vector2.Zero, UIStyle.Accent, 1);
         nav.levelFill.AnchorMin = Vector2.Zero; nav.levelFill.AnchorMax = new Vector2(0, 1); nav.levelFill.Size = Vector2.Zero;
         instance = nav;
@@ -111,7 +106,11 @@ public sealed class NavigationPanel : Component
     {
         var p = PlayerData.instance;
         if (p == null) return;
-        if (p.FuelAvailable != currentFuel) { currentFuel = p.FuelAvailable; if (fuleText != null) fuleText.Text = currentFuel.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        if (p.FuelAvailable != currentFuel)
+        {
+            currentFuel = p.FuelAvailable;
+            if (fuleText != null) fuleText.Text = LocalizationManager.ComposeText("{0}  {1}/{2}", L("FuelTitle", "Fuel"), currentFuel, GameConstants.MAX_FUEL);
+        }
         if (p.CoinsAvailable != currentCoins) { currentCoins = p.CoinsAvailable; if (coinsText != null) coinsText.Text = LocalNumbers.Format(currentCoins); }
         if (p.PlayerLevel != currentPlayerLevel)
         {
