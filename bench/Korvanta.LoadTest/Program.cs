@@ -30,6 +30,10 @@ string? serverArg = Arg(args, "--server");
 int serverPid = IntArg(args, "--server-pid", 0);
 string? lobbyArg = Arg(args, "--lobby");
 int directoryRooms = IntArg(args, "--directory-rooms", 0);
+// Fuzzing beside the load: datagrams per second of random and protocol-shaped junk from 127.0.0.2, and seat
+// holders from 127.0.0.3 (loopback servers only).
+int fuzzRate = IntArg(args, "--fuzz", 0);
+int fuzzSeatHolders = IntArg(args, "--fuzz-seat-holders", 40);
 
 if (args.Contains("--cluster-check"))
     return await ClusterCheck.Run(args);
@@ -59,8 +63,22 @@ Console.WriteLine($"load: {rooms} rooms x {playersPerRoom} players x {objectsPer
                   $"against {host}:{port} (server pid {(serverPid > 0 ? serverPid : "unknown")}), {threads} client threads");
 
 var run = new LoadRun(host, port, rooms, playersPerRoom, objectsPerPlayer, rate, threads);
+Task<FuzzReport>? fuzz = null;
+using var stopFuzz = new CancellationTokenSource();
 try
 {
+    if (fuzzRate > 0)
+    {
+        var target = new System.Net.IPEndPoint(System.Net.Dns.GetHostAddresses(host)[0], port);
+        double fuzzSeconds = 60 + warmup + seconds + 2;
+        var fuzzer = new DatagramFuzzer(new FuzzSettings
+        {
+            Target = target, Seconds = fuzzSeconds, DatagramsPerSecond = fuzzRate,
+            MaxDatagrams = (int)Math.Min(int.MaxValue, fuzzRate * fuzzSeconds), SeatHolders = fuzzSeatHolders, Seed = Environment.TickCount,
+        });
+        fuzz = Task.Run(() => fuzzer.Run(stopFuzz.Token));
+        Console.WriteLine($"fuzzing beside the load: {fuzzRate} datagrams/s from 127.0.0.2, {fuzzSeatHolders} seat holders from 127.0.0.3");
+    }
     run.Start();
     var setup = Stopwatch.StartNew();
     while (!run.AllReady && setup.Elapsed.TotalSeconds < 60) Thread.Sleep(100);
@@ -84,6 +102,11 @@ try
     Thread.Sleep(2000); // let reliable calls still in flight arrive
     var result = run.Collect();
     run.Stop();
+    if (fuzz != null)
+    {
+        stopFuzz.Cancel();
+        Console.WriteLine(fuzz.Result.ToString());
+    }
 
     string cores = cpuBefore.HasValue && cpuAfter.HasValue
         ? ((cpuAfter.Value - cpuBefore.Value).TotalSeconds / wallSeconds).ToString("F2", CultureInfo.InvariantCulture)

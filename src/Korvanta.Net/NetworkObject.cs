@@ -58,6 +58,7 @@ public sealed class NetworkObject
     internal byte[]? pendingState;
     internal int pendingLength;
     internal bool pendingDirty;
+    internal bool insaneStreamLogged;
 
     /// <summary>Calls a named remote method of this object on the chosen clients.</summary>
     public bool Rpc(string name, Protocol.RpcTarget target, params object?[] args) => Client.Rpc(ViewId, name, target, args);

@@ -321,7 +321,14 @@ public sealed partial class RoomClient : IDisposable
             log($"instantiate refused: at most {ProtocolLimits.MAX_OBJECTS_PER_PLAYER} objects per player");
             return null;
         }
+        if (!WireReader.IsSaneCoordinate(position.X) || !WireReader.IsSaneCoordinate(position.Y) || !WireReader.IsSaneCoordinate(position.Z)
+            || !WireReader.IsSaneRotation(rotation))
+        {
+            log($"instantiate refused: position {position} or rotation {rotation} is not a place in the world");
+            return null;
+        }
         byte[]? encoded = WireWriter.EncodeValues(data ?? [], out string? error);
+        if (encoded != null && !WireReader.IsValidValueList(encoded, 0, encoded.Length)) (encoded, error) = (null, "a value is not finite or out of range");
         if (encoded == null)
         {
             log($"instantiate refused: {error}");
@@ -404,6 +411,7 @@ public sealed partial class RoomClient : IDisposable
             return false;
         }
         byte[]? encoded = WireWriter.EncodeValues(args ?? [], out string? error);
+        if (encoded != null && !WireReader.IsValidValueList(encoded, 0, encoded.Length)) (encoded, error) = (null, "a value is not finite or out of range");
         if (encoded == null || encoded.Length > ProtocolLimits.MAX_RPC_ARGS_BYTES)
         {
             log($"remote call {name} refused: " + (error ?? $"arguments take {encoded!.Length} bytes, at most {ProtocolLimits.MAX_RPC_ARGS_BYTES}"));
@@ -487,6 +495,14 @@ public sealed partial class RoomClient : IDisposable
                     continue;
                 }
                 if (stateWriter.Length == 0) continue;
+                // A value the server would refuse (not finite, far outside any world) keeps the update at home:
+                // sent, it would count against this player as a malformed message.
+                if (!WireReader.IsValidValueSequence(stateWriter.Writer.Data, 0, stateWriter.Length))
+                {
+                    if (!obj.insaneStreamLogged) log($"stream of view {obj.ViewId} holds a value that is not finite or out of range; not sent");
+                    obj.insaneStreamLogged = true;
+                    continue;
+                }
                 obj.pendingState ??= new byte[ProtocolLimits.MAX_STREAM_BYTES];
                 Buffer.BlockCopy(stateWriter.Writer.Data, 0, obj.pendingState, 0, stateWriter.Length);
                 obj.pendingLength = stateWriter.Length;
@@ -674,6 +690,7 @@ public sealed partial class RoomClient : IDisposable
                 log("held room events overflowed while the message queue was paused; oldest dropped");
                 pausedMessages.Dequeue();
             }
+            if (reader.RawData[reader.Position] == (byte)MessageType.Welcome) AnswerHeldWelcome(reader.RawData, reader.Position, reader.AvailableBytes);
             pausedMessages.Enqueue(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray());
             return;
         }
@@ -784,12 +801,44 @@ public sealed partial class RoomClient : IDisposable
     void HandleWelcome()
     {
         string userId = wire.ReadText(64);
+        if (!wire.AtEnd) AnswerWelcome(wire.ReadULong());
         UserId = userId;
         if (WelcomeAfterHop()) return;
         if (State != ClientState.Connecting) return;
         state = (int)ClientState.ConnectedToMaster;
         log($"connected as {userId}");
         Raise(t => t.OnConnectedToMaster());
+    }
+
+    ulong answeredChallenge;
+
+    /// <summary>
+    /// The server's welcome carries a challenge: sending it back shows the server this client receives at its
+    /// address, and only then does it send the lobby. Answered at once, even while room messages are held, so
+    /// the server's deadline for the answer is met; a repeated welcome is answered once. (A lobby front that
+    /// sends no challenge needs no answer.)
+    /// </summary>
+    void AnswerWelcome(ulong challenge)
+    {
+        if (challenge == answeredChallenge) return;
+        answeredChallenge = challenge;
+        writer.Reset();
+        writer.Put((byte)MessageType.Hello);
+        writer.Put(challenge);
+        SendReliable();
+    }
+
+    /// <summary>The challenge of a welcome that arrives while room messages are held.</summary>
+    void AnswerHeldWelcome(byte[] data, int offset, int length)
+    {
+        try
+        {
+            var r = new WireReader(data, offset, length);
+            r.ReadByte();
+            r.ReadText(64);
+            if (!r.AtEnd) AnswerWelcome(r.ReadULong());
+        }
+        catch (MalformedMessageException) { }
     }
 
     void HandleRoomList()
@@ -903,6 +952,10 @@ public sealed partial class RoomClient : IDisposable
         var rotation = wire.ReadQuaternion();
         byte group = wire.ReadByte();
         byte[] data = wire.ReadBlob(ProtocolLimits.MAX_INSTANTIATION_DATA_BYTES);
+        // A server that let through a position or rotation no world has: the object is not created here.
+        if (!WireReader.IsSaneCoordinate(position.X) || !WireReader.IsSaneCoordinate(position.Y) || !WireReader.IsSaneCoordinate(position.Z)
+            || !WireReader.IsSaneRotation(rotation))
+            throw new MalformedMessageException($"object {viewId} at {position}, {rotation}");
         object?[] values = WireReader.DecodeValues(data);
         if (objects.ContainsKey(viewId)) return;
         bool mine = LocalPlayer != null && owner == LocalPlayer.ActorNumber;
@@ -925,6 +978,7 @@ public sealed partial class RoomClient : IDisposable
             ushort sequence = wire.ReadUShort();
             var (offset, length) = wire.ReadShortBlobRange(ProtocolLimits.MAX_STREAM_BYTES);
             if (!objects.TryGetValue(viewId, out var obj) || obj.IsMine) continue;
+            if (!WireReader.IsValidValueSequence(wire.Buffer, offset, length)) continue; // not finite or out of range: ignored
             // Latest wins: an update older than the last one shown is stale.
             if (obj.hasReceived && (short)(sequence - obj.lastReceivedSequence) <= 0) continue;
             obj.hasReceived = true;

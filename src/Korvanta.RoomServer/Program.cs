@@ -32,6 +32,10 @@ if (args.Contains("--help") || args.Contains("-h"))
           --timeout-ms N     silence before a client counts as dropped (KORVANTA_ROOM_TIMEOUT_MS, default 5000)
           --send-threads N   threads sending the batched stream updates (KORVANTA_ROOM_SEND_THREADS, default cores/2, 1 to 6)
           --stats-seconds N  print a status line every N seconds (KORVANTA_ROOM_STATS_SECONDS, default 0 = off)
+          --max-per-address N  connections one address may hold, 0 = no limit; loopback is never limited (KORVANTA_ROOM_MAX_PER_ADDRESS, default 16)
+          --hello-timeout-ms N time a new connection has to answer the welcome (KORVANTA_ROOM_HELLO_TIMEOUT_MS, default 3000)
+          --max-unacked-kb N   reliable data a client may leave unacknowledged (KORVANTA_ROOM_MAX_UNACKED_KB, default 4096)
+          --unacked-timeout-ms N  time without any acknowledgement of waiting data before a client is dropped (KORVANTA_ROOM_UNACKED_TIMEOUT_MS, default 10000)
           --plain-sends      send stream datagrams one system call each instead of in batches (Linux batches by default)
         """);
     return 0;
@@ -50,6 +54,10 @@ var options = new RoomServerOptions
     DisconnectTimeoutMs = IntSetting(args, "--timeout-ms", "KORVANTA_ROOM_TIMEOUT_MS", defaults.DisconnectTimeoutMs),
     SendThreads = IntSetting(args, "--send-threads", "KORVANTA_ROOM_SEND_THREADS", defaults.SendThreads),
     BatchedSends = !args.Contains("--plain-sends"),
+    MaxConnectionsPerAddress = IntSetting(args, "--max-per-address", "KORVANTA_ROOM_MAX_PER_ADDRESS", defaults.MaxConnectionsPerAddress),
+    HelloTimeoutMs = IntSetting(args, "--hello-timeout-ms", "KORVANTA_ROOM_HELLO_TIMEOUT_MS", defaults.HelloTimeoutMs),
+    MaxUnackedBytes = IntSetting(args, "--max-unacked-kb", "KORVANTA_ROOM_MAX_UNACKED_KB", defaults.MaxUnackedBytes / 1024) * 1024,
+    UnackedTimeoutMs = IntSetting(args, "--unacked-timeout-ms", "KORVANTA_ROOM_UNACKED_TIMEOUT_MS", defaults.UnackedTimeoutMs),
 };
 int statsSeconds = IntSetting(args, "--stats-seconds", "KORVANTA_ROOM_STATS_SECONDS", 0);
 if (options.Port is < 0 or > 65535)
@@ -85,7 +93,9 @@ while (!stop.Wait(statsSeconds > 0 ? statsSeconds * 1000 : Timeout.Infinite))
     var s = server.Stats;
     Console.WriteLine($"status: clients={s.ConnectedClients} rooms={s.Rooms} messages={s.MessagesReceived} " +
                       $"malformed={s.MalformedDropped} dropped_clients={s.ClientsDropped} stream_updates={s.StreamUpdatesRelayed} " +
-                      $"stream_packets={s.StreamPacketsSent} ticks={s.Ticks}");
+                      $"stream_packets={s.StreamPacketsSent} ticks={s.Ticks} handler_failures={s.HandlerFailures} " +
+                      $"hello_timeouts={s.HelloTimeouts} unacked_drops={s.UnackedDrops} per_address_refusals={s.AddressLimitRefusals} " +
+                      $"netlib_log={s.NetLibraryMessages} log_held_back={s.LogLinesHeldBack}");
 }
 
 Console.WriteLine("Korvanta room server stopping: telling clients");

@@ -37,6 +37,19 @@ public sealed class RoomServerOptions
     /// <summary>Log sink; defaults to the console with a time stamp.</summary>
     public Action<string>? Log { get; set; }
     /// <summary>
+    /// Connections one address may hold, answered or not (0: no limit). Loopback addresses are not limited: they
+    /// are this machine's own clients (the game's built-in server, the load tool).
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+    /// <summary>Hold loopback addresses to the per-address limit too (tests that stand in other hosts with 127.0.0.x).</summary>
+    public bool LimitLoopbackAddresses { get; set; }
+    /// <summary>Time a new connection has to answer the server's welcome, proving it receives at its address.</summary>
+    public int HelloTimeoutMs { get; set; } = 3000;
+    /// <summary>Reliable data a client may leave unacknowledged before it is dropped.</summary>
+    public int MaxUnackedBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>Time reliable data may wait without any of it being acknowledged before the client is dropped.</summary>
+    public int UnackedTimeoutMs { get; set; } = 10_000;
+    /// <summary>
     /// Where this server announces itself and its rooms when it runs behind a lobby (null: a server on its own,
     /// the built-in one and --room-server). See RoomServerHost.Directory.cs.
     /// </summary>
@@ -45,7 +58,9 @@ public sealed class RoomServerOptions
 
 /// <summary>Counters of a running server (read from any thread; values are approximate while it runs).</summary>
 public readonly record struct RoomServerStats(int ConnectedClients, int Rooms, long MessagesReceived, long MalformedDropped,
-    long ClientsDropped, long StreamUpdatesRelayed, long StreamPacketsSent, long Ticks);
+    long ClientsDropped, long StreamUpdatesRelayed, long StreamPacketsSent, long Ticks,
+    long HandlerFailures = 0, long HelloTimeouts = 0, long UnackedDrops = 0, long AddressLimitRefusals = 0,
+    long NetLibraryMessages = 0, long LogLinesHeldBack = 0);
 
 /// <summary>
 /// The room server: lobby, rooms, networked objects, state streams and remote calls over UDP.
@@ -99,16 +114,15 @@ public sealed partial class RoomServerHost : IDisposable
             // a short one would make it sweep every peer twice per tick.
             UpdateTime = 15,
             ChannelsCount = 1,
-            // Find the largest datagram the path takes (1432 bytes on Ethernet and loopback), so batches need fewer packets.
-            MtuDiscovery = true,
+            // The largest datagram an Ethernet path takes (and loopback), so batches need fewer packets. Fixed rather
+            // discovered: discovery sends every new peer probes of up to this size before it has proved its address,
+            // which a forged connection request would turn on a victim (bigger paths fragment, smaller ones stay right).
+            MtuDiscovery = false,
+            MtuOverride = 1432,
             // Direct system calls for send and receive: no per-packet address objects on the hot path.
             UseNativeSockets = true,
         };
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += OnPeerConnected;
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveEvent += OnNetworkReceive;
-        listener.NetworkErrorEvent += (endPoint, error) => log($"network error {error} from {endPoint}");
+        RegisterGuardedHandlers();
     }
 
     /// <summary>Starts a server for this machine only, on a free loopback port (the game's default local server).</summary>
@@ -135,7 +149,9 @@ public sealed partial class RoomServerHost : IDisposable
 
     public RoomServerStats Stats => new(net.ConnectedPeersCount, Volatile.Read(ref roomCount),
         Interlocked.Read(ref messagesReceived), Interlocked.Read(ref malformedDropped), Interlocked.Read(ref clientsDropped),
-        Interlocked.Read(ref streamUpdatesRelayed), Interlocked.Read(ref streamPacketsSent), Interlocked.Read(ref ticks));
+        Interlocked.Read(ref streamUpdatesRelayed), Interlocked.Read(ref streamPacketsSent), Interlocked.Read(ref ticks),
+        Interlocked.Read(ref handlerFailures), Interlocked.Read(ref helloTimeouts), Interlocked.Read(ref unackedDrops),
+        Interlocked.Read(ref addressLimitRefusals), NetLibraryLog.Messages, eventLog.Suppressed + NetLibraryLog.Suppressed);
 
     /// <summary>Opens the socket and starts the server thread. False (and a log line) when the port cannot be opened.</summary>
     public bool Start()
@@ -152,6 +168,7 @@ public sealed partial class RoomServerHost : IDisposable
             Port = net.LocalPort;
             batchSocket = options.BatchedSends ? DatagramBatchSender.SocketOf(net, log, out batchSocketHold) : -1;
             running = true;
+            NetLibraryLog.Attach(log);
             StartFlushWorkers();
             StartDirectory();
             loop = new Thread(Run) { IsBackground = true, Name = "room-server" };
@@ -170,6 +187,7 @@ public sealed partial class RoomServerHost : IDisposable
     {
         if (!running && loop == null) return;
         StopTicking();
+        NetLibraryLog.Detach(log);
         StopDirectory(graceful: true);
         try
         {
@@ -197,6 +215,7 @@ public sealed partial class RoomServerHost : IDisposable
     internal void Abort()
     {
         StopTicking();
+        NetLibraryLog.Detach(log);
         StopDirectory(graceful: false);
         net.Stop(false);
     }
@@ -229,7 +248,7 @@ public sealed partial class RoomServerHost : IDisposable
             }
             catch (Exception e)
             {
-                log($"room server loop error: {e}");
+                Note($"room server loop error: {e}");
             }
             Thread.Sleep(1);
         }
@@ -243,14 +262,17 @@ public sealed partial class RoomServerHost : IDisposable
         Codec.ConnectRequest hello;
         try
         {
-            var r = new WireReader(request.Data);
+            // An empty request has no reader at all.
+            if (request.Data is not { AvailableBytes: > 0 } data) throw new MalformedMessageException("empty connection request");
+            var r = new WireReader(data);
             hello = Codec.ReadConnectRequest(r);
         }
         catch (MalformedMessageException e)
         {
+            // Not one of ours: no answer at all, so a forged sender address gets nothing.
             Interlocked.Increment(ref malformedDropped);
-            log($"connection from {request.RemoteEndPoint} rejected: malformed handshake ({e.Message})");
-            request.Reject(Codec.EncodeDisconnect(ServerDisconnectReason.MalformedHandshake, "Malformed connection request"));
+            Note($"connection from {request.RemoteEndPoint} ignored: malformed handshake ({e.Message})");
+            request.RejectForce();
             return;
         }
         if (hello.Protocol != ProtocolLimits.PROTOCOL_VERSION)
@@ -280,6 +302,12 @@ public sealed partial class RoomServerHost : IDisposable
             Reject(request, ServerDisconnectReason.ServerFull, "The server is full");
             return;
         }
+        if (!AddressHasRoom(request.RemoteEndPoint.Address))
+        {
+            Interlocked.Increment(ref addressLimitRefusals);
+            Reject(request, ServerDisconnectReason.ServerFull, "Too many connections from your address");
+            return;
+        }
         var peer = request.Accept();
         var conn = new ClientConnection
         {
@@ -291,12 +319,13 @@ public sealed partial class RoomServerHost : IDisposable
         };
         conn.HasSendAddress = DatagramBatchSender.TryAddressOf(peer, out conn.SendAddress, out conn.SendPort);
         peer.Tag = conn;
+        CountAddress(conn);
     }
 
     void Reject(ConnectionRequest request, ServerDisconnectReason reason, string message)
     {
-        log($"connection from {request.RemoteEndPoint} rejected: {message}");
-        request.Reject(Codec.EncodeDisconnect(reason, message));
+        Note($"connection from {request.RemoteEndPoint} rejected: {message}");
+        request.Reject(RefusalFor(request, reason, message));
     }
 
     /// <summary>The public user id is a hash of the client's secret token, so nobody can claim another's seat.</summary>
@@ -305,24 +334,20 @@ public sealed partial class RoomServerHost : IDisposable
 
     void OnPeerConnected(NetPeer peer)
     {
-        if (peer.Tag is not ClientConnection conn) return;
-        if (connectionsByUser.TryGetValue(conn.UserId, out var previous) && previous != conn)
+        if (peer.Tag is not ClientConnection conn)
         {
-            // The same client came back on a new connection before the old one timed out.
-            previous.LeaveAsInactive = true;
-            DropConnection(previous, ServerDisconnectReason.SessionReplaced, "Replaced by a newer connection", permanent: false);
+            // accepted, but its request's handling failed before the connection was recorded
+            net.DisconnectPeer(peer);
+            return;
         }
-        connectionsByUser[conn.UserId] = conn;
-        writer.Reset();
-        writer.Put((byte)MessageType.Welcome);
-        writer.PutText(conn.UserId);
-        Send(conn, writer);
-        EnterLobby(conn);
+        // The lobby (and the seat of an earlier connection of the same client) waits for the answer to the welcome.
+        Welcome(conn);
     }
 
     void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is not ClientConnection conn) return;
+        Forget(conn);
         if (connectionsByUser.TryGetValue(conn.UserId, out var current) && current == conn) connectionsByUser.Remove(conn.UserId);
         LeaveLobby(conn);
         if (conn.Room != null)
@@ -339,7 +364,7 @@ public sealed partial class RoomServerHost : IDisposable
         if (conn.Closing) return;
         conn.Closing = true;
         Interlocked.Increment(ref clientsDropped);
-        log($"dropping {conn.Peer.Address}:{conn.Peer.Port} ({conn.UserId}): {message}");
+        Note($"dropping {conn.Peer.Address}:{conn.Peer.Port} ({conn.UserId}): {message}");
         LeaveLobby(conn);
         if (conn.Room != null) LeaveRoom(conn, permanent);
         if (connectionsByUser.TryGetValue(conn.UserId, out var current) && current == conn) connectionsByUser.Remove(conn.UserId);
@@ -369,7 +394,10 @@ public sealed partial class RoomServerHost : IDisposable
         try
         {
             wire.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
-            Dispatch(conn, (MessageType)wire.ReadByte());
+            var type = (MessageType)wire.ReadByte();
+            if (!conn.Proven) { HandleHello(conn, type); return; }
+            if (type == MessageType.Hello) return; // a late repeat of the answer
+            Dispatch(conn, type);
         }
         catch (MalformedMessageException e)
         {
@@ -380,7 +408,7 @@ public sealed partial class RoomServerHost : IDisposable
     void Malformed(ClientConnection conn, string why)
     {
         Interlocked.Increment(ref malformedDropped);
-        if (conn.MalformedLogged++ < 3) log($"malformed message from {conn.UserId} dropped: {why}");
+        if (conn.MalformedLogged++ < 3) Note($"malformed message from {conn.UserId} dropped: {why}");
         if (++conn.MalformedInWindow > ProtocolLimits.MAX_MALFORMED_PER_SECOND)
             DropConnection(conn, ServerDisconnectReason.ProtocolViolation, "Too many malformed messages", permanent: true);
     }
@@ -521,7 +549,7 @@ public sealed partial class RoomServerHost : IDisposable
             LobbyProperties = o.CustomRoomPropertiesForLobby,
             PasswordHash = password.Length > 0 ? HashPassword(password) : null,
         };
-        log($"room #{room.InstanceId} created ({version}, {(room.IsLocked ? "locked" : "open")}, max {room.MaxPlayers}): {name}");
+        Note($"room #{room.InstanceId} created ({version}, {(room.IsLocked ? "locked" : "open")}, max {room.MaxPlayers}): {name}");
         return room;
     }
 
@@ -553,7 +581,7 @@ public sealed partial class RoomServerHost : IDisposable
     {
         seat.Connection = conn;
         seat.Nickname = conn.Nickname;
-        log($"player {seat.ActorNumber} came back to room #{room.InstanceId}");
+        Note($"player {seat.ActorNumber} came back to room #{room.InstanceId}");
         SeatConnection(conn, room, seat, created: false, rejoined: true);
     }
 
@@ -609,7 +637,7 @@ public sealed partial class RoomServerHost : IDisposable
         SendToRoom(room, writer, except: player);
         if (masterChanged && room.Players.Count > 1) BroadcastMaster(room, except: player);
         MarkLobbyDirty(room.GameVersion);
-        log($"{conn.UserId} {(created ? "created" : rejoined ? "rejoined" : "joined")} room #{room.InstanceId} as {player.ActorNumber} ({room.ActivePlayerCount}/{room.MaxPlayers})");
+        Note($"{conn.UserId} {(created ? "created" : rejoined ? "rejoined" : "joined")} room #{room.InstanceId} as {player.ActorNumber} ({room.ActivePlayerCount}/{room.MaxPlayers})");
     }
 
     void SendCachedStates(ClientConnection conn, ServerRoom room)
@@ -636,14 +664,14 @@ public sealed partial class RoomServerHost : IDisposable
             if (++count == 255 || batch.Length > limit)
             {
                 batch.Data[countPos] = (byte)count;
-                conn.Peer.Send(batch, DeliveryMethod.ReliableOrdered);
+                SendReliable(conn, batch);
                 count = 0;
             }
         }
         if (count > 0)
         {
             batch.Data[countPos] = (byte)count;
-            conn.Peer.Send(batch, DeliveryMethod.ReliableOrdered);
+            SendReliable(conn, batch);
         }
     }
 
@@ -676,7 +704,7 @@ public sealed partial class RoomServerHost : IDisposable
             writer.Put(player.ActorNumber);
             writer.Put(true);
             SendToRoom(room, writer, except: player);
-            log($"player {player.ActorNumber} of room #{room.InstanceId} dropped; seat kept for {room.PlayerTtl} ms");
+            Note($"player {player.ActorNumber} of room #{room.InstanceId} dropped; seat kept for {room.PlayerTtl} ms");
         }
         else
         {
@@ -747,7 +775,7 @@ public sealed partial class RoomServerHost : IDisposable
                 if (expired != null)
                     foreach (var p in expired)
                     {
-                        log($"seat {p.ActorNumber} of room #{room.InstanceId} expired");
+                        Note($"seat {p.ActorNumber} of room #{room.InstanceId} expired");
                         RemovePlayer(room, p);
                     }
                 if (room.ActivePlayerCount == 0 && !anyInactiveLeft && !double.IsNaN(room.EmptySince)
@@ -762,7 +790,7 @@ public sealed partial class RoomServerHost : IDisposable
             roomsByVersion[room.GameVersion].Remove(room.Name);
             Interlocked.Decrement(ref roomCount);
             MarkLobbyDirty(room.GameVersion);
-            log($"room #{room.InstanceId} closed (empty)");
+            Note($"room #{room.InstanceId} closed (empty)");
         }
     }
 
@@ -785,6 +813,11 @@ public sealed partial class RoomServerHost : IDisposable
             return;
         }
         if (!WireReader.IsValidValueList(wire.Buffer, offset, length)) throw new MalformedMessageException("malformed instantiation data");
+        if (!IsSanePose(position, rotation))
+        {
+            Refuse(conn, RefusedOperation.Instantiate, viewId, "The position or rotation is not a place in the world");
+            return;
+        }
         if (template.Length == 0
             || viewId / ProtocolLimits.VIEW_IDS_PER_ACTOR != player.ActorNumber || viewId % ProtocolLimits.VIEW_IDS_PER_ACTOR == 0)
         {
@@ -923,6 +956,7 @@ public sealed partial class RoomServerHost : IDisposable
             lastExpiryCheck = now;
             ExpireRoomsAndSeats(now);
         }
+        CheckConnections(now);
         if (now - lastLobbyPush >= 1.0 / ProtocolLimits.ROOM_LIST_UPDATES_PER_SECOND)
         {
             foreach (var (version, dirty) in lobbyDirty.ToArray())
@@ -932,7 +966,7 @@ public sealed partial class RoomServerHost : IDisposable
                 lastLobbyPush = now;
                 if (!lobbyByVersion.TryGetValue(version, out var lobby) || lobby.Count == 0) continue;
                 var list = EncodeRoomList(version);
-                foreach (var conn in lobby) conn.Peer.Send(list, DeliveryMethod.ReliableOrdered);
+                foreach (var conn in lobby) SendReliable(conn, list);
             }
         }
         if (directory != null) PublishRooms(now);
@@ -1205,7 +1239,7 @@ public sealed partial class RoomServerHost : IDisposable
         if (!lobbyByVersion.TryGetValue(conn.GameVersion, out var lobby))
             lobbyByVersion[conn.GameVersion] = lobby = new HashSet<ClientConnection>();
         lobby.Add(conn);
-        conn.Peer.Send(EncodeRoomList(conn.GameVersion), DeliveryMethod.ReliableOrdered);
+        SendReliable(conn, EncodeRoomList(conn.GameVersion));
     }
 
     void LeaveLobby(ClientConnection conn)
@@ -1226,17 +1260,14 @@ public sealed partial class RoomServerHost : IDisposable
         return rooms;
     }
 
-    void Send(ClientConnection conn, NetDataWriter w)
-    {
-        if (!conn.Closing) conn.Peer.Send(w, DeliveryMethod.ReliableOrdered);
-    }
+    void Send(ClientConnection conn, NetDataWriter w) => SendReliable(conn, w);
 
     void SendToRoom(ServerRoom room, NetDataWriter w, ServerPlayer? except)
     {
         foreach (var p in room.Players.Values)
         {
             if (p == except || p.Connection == null || p.Connection.Closing) continue;
-            p.Connection.Peer.Send(w, DeliveryMethod.ReliableOrdered);
+            SendReliable(p.Connection, w);
         }
     }
 }

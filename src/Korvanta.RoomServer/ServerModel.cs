@@ -24,6 +24,22 @@ sealed class ClientConnection
     public bool HasSendAddress;
     public uint SendAddress;
     public ushort SendPort;
+
+    // ---- the hello: until the client answers the welcome's challenge it gets nothing else ----
+    public bool Proven;
+    public ulong Challenge;
+    public double HelloDeadline;
+    public double WelcomeSentAt;
+    /// <summary>The address this connection counts against (null: not counted, loopback or no limit).</summary>
+    public System.Net.IPAddress? CountedAddress;
+
+    // ---- reliable data sent and not yet acknowledged ----
+    public int UnackedMessages;
+    public long UnackedBytes;
+    /// <summary>When the oldest unacknowledged data was sent, or the last acknowledgement came.</summary>
+    public double UnackedSince;
+    /// <summary>A message would have taken it past the cap: it gets nothing more and is dropped.</summary>
+    public bool OverUnackedCap;
 }
 
 sealed class ServerPlayer

@@ -74,9 +74,13 @@ sealed class Loopback : IDisposable
     public readonly RoomServerHost Server;
     readonly List<TestClient> clients = new();
 
-    public Loopback(int serverTimeoutMs = 5000, int maxMessagesPerSecond = ProtocolLimits.MAX_MESSAGES_PER_SECOND, bool batchedSends = true)
+    /// <summary>Every line the server logged.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentQueue<string> ServerLog = new();
+
+    public Loopback(int serverTimeoutMs = 5000, int maxMessagesPerSecond = ProtocolLimits.MAX_MESSAGES_PER_SECOND, bool batchedSends = true,
+        Action<RoomServerOptions>? configure = null)
     {
-        Server = new RoomServerHost(new RoomServerOptions
+        var options = new RoomServerOptions
         {
             Port = 0,
             BindAddress = "127.0.0.1",
@@ -84,8 +88,10 @@ sealed class Loopback : IDisposable
             DisconnectTimeoutMs = serverTimeoutMs,
             MaxMessagesPerSecond = maxMessagesPerSecond,
             BatchedSends = batchedSends,
-            Log = TestLog.Sink,
-        });
+            Log = line => { ServerLog.Enqueue(line); TestLog.Sink(line); },
+        };
+        configure?.Invoke(options);
+        Server = new RoomServerHost(options);
         Assert.True(Server.Start());
     }
 

@@ -11,6 +11,8 @@ public enum MessageType : byte
     Destroy = 5,
     StreamBatch = 6,
     Rpc = 7,
+    /// <summary>The answer to the server's welcome: its challenge, sent back from the client's own address.</summary>
+    Hello = 8,
 
     // server to client
     Welcome = 20,
@@ -86,4 +88,8 @@ public enum ServerDisconnectReason : byte
     ProtocolViolation = 7,
     ServerShutdown = 8,
     SessionReplaced = 9,
+    /// <summary>A new connection did not answer the welcome in time (or never received it at its address).</summary>
+    HelloTimeout = 10,
+    /// <summary>The client stopped acknowledging reliable data (or left too much of it unacknowledged).</summary>
+    NotAcknowledging = 11,
 }

@@ -7,7 +7,7 @@ namespace Korvanta.Net.Protocol;
 public static class ProtocolLimits
 {
     /// <summary>Wire protocol revision; bumped whenever the packet layout changes.</summary>
-    public const ushort PROTOCOL_VERSION = 2;
+    public const ushort PROTOCOL_VERSION = 3;
 
     /// <summary>First string of every connection request, so stray traffic is turned away early.</summary>
     public const string PROTOCOL_MAGIC = "KORVANTA-ROOMS";

@@ -167,6 +167,7 @@ public sealed class WireReader
     public ushort ReadUShort() { Need(2); ushort v = BitConverter.ToUInt16(data, position); position += 2; return v; }
     public int ReadInt() { Need(4); int v = BitConverter.ToInt32(data, position); position += 4; return v; }
     public long ReadLong() { Need(8); long v = BitConverter.ToInt64(data, position); position += 8; return v; }
+    public ulong ReadULong() { Need(8); ulong v = BitConverter.ToUInt64(data, position); position += 8; return v; }
     public float ReadFloat() { Need(4); float v = BitConverter.ToSingle(data, position); position += 4; return v; }
     public double ReadDouble() { Need(8); double v = BitConverter.ToDouble(data, position); position += 8; return v; }
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
@@ -243,11 +244,11 @@ public sealed class WireReader
             ValueType.Short => ReadShort(),
             ValueType.Int => ReadInt(),
             ValueType.Long => ReadLong(),
-            ValueType.Float => ReadFloat(),
-            ValueType.Double => ReadDouble(),
+            ValueType.Float => Sane(ReadFloat()),
+            ValueType.Double => Sane(ReadDouble()),
             ValueType.String => ReadText(ushort.MaxValue / 4),
-            ValueType.Vector3 => ReadVector3(),
-            ValueType.Quaternion => ReadQuaternion(),
+            ValueType.Vector3 => Sane(ReadVector3()),
+            ValueType.Quaternion => Sane(ReadQuaternion()),
             ValueType.Bytes => ReadBlob(ushort.MaxValue),
             _ => throw new MalformedMessageException($"unknown value type {(byte)type}"),
         };
@@ -263,15 +264,41 @@ public sealed class WireReader
             case ValueType.Bool: ReadBool(); break;
             case ValueType.Byte: Skip(1); break;
             case ValueType.Short: Skip(2); break;
-            case ValueType.Int: case ValueType.Float: Skip(4); break;
-            case ValueType.Long: case ValueType.Double: Skip(8); break;
-            case ValueType.Vector3: Skip(12); break;
-            case ValueType.Quaternion: Skip(16); break;
+            case ValueType.Int: Skip(4); break;
+            case ValueType.Float: Sane(ReadFloat()); break;
+            case ValueType.Long: Skip(8); break;
+            case ValueType.Double: Sane(ReadDouble()); break;
+            case ValueType.Vector3: Sane(ReadVector3()); break;
+            case ValueType.Quaternion: Sane(ReadQuaternion()); break;
             case ValueType.String: ReadText(ushort.MaxValue / 4); break;
             case ValueType.Bytes: ReadBlobRange(ushort.MaxValue); break;
             default: throw new MalformedMessageException($"unknown value type {(byte)type}");
         }
     }
+
+    // ---- numbers a game can mean: finite, and positions inside any world ----
+
+    /// <summary>Largest magnitude of a number value (a time stamp in milliseconds fits; 3e38 does not).</summary>
+    public const double MAX_NUMBER_MAGNITUDE = 1e15;
+    /// <summary>Largest coordinate of a position or vector value, in metres (a map is a few kilometres across).</summary>
+    public const float MAX_COORDINATE = 1_000_000f;
+
+    public static bool IsSaneNumber(double v) => double.IsFinite(v) && Math.Abs(v) <= MAX_NUMBER_MAGNITUDE;
+    public static bool IsSaneCoordinate(float v) => float.IsFinite(v) && MathF.Abs(v) <= MAX_COORDINATE;
+
+    /// <summary>A rotation: finite, and close enough to unit length to be one.</summary>
+    public static bool IsSaneRotation(Quaternion q)
+    {
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)) return false;
+        float lengthSquared = q.LengthSquared();
+        return lengthSquared is >= 0.81f and <= 1.21f;
+    }
+
+    static float Sane(float v) => IsSaneNumber(v) ? v : throw new MalformedMessageException("number out of range");
+    static double Sane(double v) => IsSaneNumber(v) ? v : throw new MalformedMessageException("number out of range");
+    static Vector3 Sane(Vector3 v) => IsSaneCoordinate(v.X) && IsSaneCoordinate(v.Y) && IsSaneCoordinate(v.Z)
+        ? v : throw new MalformedMessageException("vector out of range");
+    static Quaternion Sane(Quaternion q) => IsSaneRotation(q) ? q : throw new MalformedMessageException("not a rotation");
 
     /// <summary>Decodes a value list written by <see cref="WireWriter.EncodeValues"/>.</summary>
     public static object?[] DecodeValues(byte[] encoded)
