@@ -46,6 +46,7 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
     private readonly AudioMixer _audio;
     private readonly List<string> _pendingShots = new();
     private GameHost? _host;
+    private readonly FrameTimeOverlay _overlay = new();
     private Func<UIDrawList?>? _uiSource;
     private bool _inFrame, _disposed, _wasFocused, _pausedByWindow, _quitNotified;
     private long _frame;
@@ -105,11 +106,24 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
     public bool ShadowsActive => _scene.ShadowsActive;
     /// <summary>What the last frame's 3D view sent to the graphics card.</summary>
     public RenderStats SceneStats => _scene.Stats;
+    /// <summary>Batches the last frame's UI was drawn in.</summary>
+    public int UIBatches => _ui.Batches;
     /// <summary>Off: copies of one mesh and material are drawn one by one (to measure what instancing saves).</summary>
     public bool Instancing { get => _scene.Instancing; set => _scene.Instancing = value; }
     public long FramesDrawn => _frame;
     /// <summary>True once the player closed the window.</summary>
     public bool CloseRequested { get; private set; }
+    /// <summary>
+    /// Waits for the graphics card at the end of every frame's drawing, so <see cref="LastTiming"/> can tell its share
+    /// (the benchmark; it costs the overlap of the card's work with the next frame).
+    /// </summary>
+    public bool MeasureGpu { get; set; }
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameTiming LastTiming { get; private set; }
+    /// <summary>Runs after the game's update and before drawing (the benchmark puts its camera here).</summary>
+    public Action? BeforeDraw { get; set; }
+    /// <summary>The frame-time corner (frames per second and milliseconds); F3 switches it.</summary>
+    public bool ShowFrameTime { get => _overlay.Visible; set => _overlay.Visible = value; }
 
     /// <summary>Binds the window to a host: it becomes the host's input source, and the UI comes from <paramref name="ui"/> each frame.</summary>
     public void Attach(GameHost host, Func<UIDrawList?> ui)
@@ -178,10 +192,15 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         _inFrame = true;
         try
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             float dt = fixedDelta > 0 ? fixedDelta : GetFrameTime();
             try { host.Frame(dt); }
             catch (Exception e) { Log.Error($"frame failed: {e}"); }
-            DrawFrame(host);
+            try { BeforeDraw?.Invoke(); }
+            catch (Exception e) { Log.Error($"before drawing: {e.Message}"); }
+            if (host.Input.GetKeyDown(Key.F3)) _overlay.Visible = !_overlay.Visible;
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            DrawFrame(host, t0, t1);
         }
         finally { _inFrame = false; }
         return !host.App.QuitRequested;
@@ -201,9 +220,10 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         }
     }
 
-    private void DrawFrame(GameHost host)
+    private void DrawFrame(GameHost host, long t0, long t1)
     {
         _frame++;
+        long t2 = t1, t3 = t1;
         BeginDrawing();
         try
         {
@@ -213,16 +233,24 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
             try { list = _uiSource?.Invoke(); }
             catch (Exception e) { Log.Error($"building the UI failed: {e.Message}"); }
             if (list != null) _ui.Draw(list, _frame);
+            _overlay.Draw(_fonts, LastTiming, _scene.Stats, _ui.Batches);
             try { _audio.Update(host, _frame); }
             catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }
+            Rlgl.DrawRenderBatchActive();
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (MeasureGpu) GlNative.Finish();
+            t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (_pendingShots.Count > 0)
             {
-                Rlgl.DrawRenderBatchActive();
                 foreach (var p in _pendingShots) WriteScreen(p);
                 _pendingShots.Clear();
             }
         }
         finally { EndDrawing(); }
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastTiming = new FrameTiming(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), Ms(t0, t4));
+        _overlay.Add(LastTiming);
     }
 
     private static void RestoreState()

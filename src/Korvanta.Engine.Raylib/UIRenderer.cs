@@ -14,11 +14,21 @@ internal sealed class UIRenderer
 
     public UIRenderer(FontSet fonts, GpuCache cache) { _fonts = fonts; _cache = cache; }
 
+    /// <summary>Batches the last UI cost: the window library draws runs of one picture together; a new picture or clip starts another.</summary>
+    public int Batches { get; private set; }
+    private int _lastKind;
+
+    private void Use(int kind)
+    {
+        if (kind != _lastKind) { Batches++; _lastKind = kind; }
+    }
+
     public static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public void Draw(UIDrawList list, long frame)
     {
         _clips.Clear();
+        Batches = 0; _lastKind = 0;
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
@@ -32,6 +42,24 @@ internal sealed class UIRenderer
     private void DrawOne(in UIDrawCommand c, long frame)
     {
         var r = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
+        switch (c.Kind)
+        {
+            case UIDrawKind.Rect or UIDrawKind.RoundedRect or UIDrawKind.RectOutline or UIDrawKind.Circle or UIDrawKind.Triangle:
+                Use(1);
+                break;
+        }
+        switch (c.Kind)
+        {
+            case UIDrawKind.Image:
+                Use(c.Texture == null ? 1 : 2 + (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c.Texture) & 0xFFFF) * 2);
+                break;
+            case UIDrawKind.Text:
+                Use(3 + (c.Bold ? 1 : 0) * 2 + (c.FontSize > FontSet.SmallAtlasLimit ? 4 : 0));
+                break;
+            case UIDrawKind.PushClip or UIDrawKind.PopClip:
+                _lastKind = -1;
+                break;
+        }
         switch (c.Kind)
         {
             case UIDrawKind.Rect:

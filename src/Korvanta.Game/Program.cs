@@ -24,7 +24,10 @@ namespace Korvanta.Game
   Korvanta customization-json --car N [--data-dir DIR]
   Korvanta testdrive --car N [--mode M] [--surface asphalt|sand] [--seconds S]
   Korvanta showroom --out DIR        a picture of every car on the garage turntable
-  Korvanta sticker-atlas --out FILE  draw the sticker atlas (content/decals/stickers.png)";
+  Korvanta sticker-atlas --out FILE  draw the sticker atlas (content/decals/stickers.png)
+  Korvanta render-bench [--quality 0|1|2] [--width W --height H] [--seconds S] [--scene home|drive|all]
+                        [--props N] [--no-instancing] [--shots DIR]
+                                     frame timings of the home screen and a drive on a busy map";
 
         public static int Run(string[] args)
         {
@@ -38,6 +41,7 @@ namespace Korvanta.Game
                     case "testdrive": return Tools.TestDriveTool.Run(args[1..]);
                     case "showroom": return Tools.ShowroomTool.Run(args[1..]);
                     case "sticker-atlas": return Tools.StickerAtlasTool.Run(args[1..]);
+                    case "render-bench": return Tools.RenderBenchTool.Run(args[1..]);
                     case "--help": case "-h": Console.WriteLine(Usage); return 0;
                 }
             }
