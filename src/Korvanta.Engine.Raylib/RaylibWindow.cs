@@ -106,6 +106,9 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
     public bool ShadowsActive => _scene.ShadowsActive;
     /// <summary>What the last frame's 3D view sent to the graphics card.</summary>
     public RenderStats SceneStats => _scene.Stats;
+    /// <summary>Changes what the quality level's renderer profile holds (the benchmark's switches).</summary>
+    public Func<RenderProfile, RenderProfile>? ProfileOverride { get => _scene.ProfileOverride; set => _scene.ProfileOverride = value; }
+    public RenderProfile Profile => _scene.Profile;
     /// <summary>Batches the last frame's UI was drawn in.</summary>
     public int UIBatches => _ui.Batches;
     /// <summary>Off: copies of one mesh and material are drawn one by one (to measure what instancing saves).</summary>

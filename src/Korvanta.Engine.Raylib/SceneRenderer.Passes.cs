@@ -143,11 +143,10 @@ internal sealed unsafe partial class SceneRenderer
 
     // --- sky ------------------------------------------------------------------------------------------
 
-    private void DrawSky(RenderSettings rs, Vector3 sunDir, Vector3 sunColor, int width, int height)
+    /// <summary>The sky where nothing solid was drawn: a quad just inside the far plane, depth tested, not written.</summary>
+    private void DrawSky(RenderSettings rs, Vector3 sunDir, Vector3 sunColor)
     {
-        if (!IsShaderValid(_sky)) { DrawRectangleGradientV(0, 0, width, height, UIRenderer.ToRl(rs.SkyTopColor), UIRenderer.ToRl(rs.SkyHorizonColor)); return; }
         var l = _skyLoc;
-        SetShaderValue(_sky, l.ScreenSize, new Vector2(GetRenderWidth(), GetRenderHeight()), ShaderUniformDataType.Vec2);
         SetShaderValue(_sky, l.CamRight, _camRight, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, l.CamUp, _camUp, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, l.CamForward, _camForward, ShaderUniformDataType.Vec3);
@@ -158,10 +157,26 @@ internal sealed unsafe partial class SceneRenderer
         SetShaderValue(_sky, l.Ground, fog * 0.82f, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, l.SunDir, sunDir, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, l.SunColor, _sun != null ? Vector3.Min(sunColor, new Vector3(1.2f)) : Vector3.Zero, ShaderUniformDataType.Vec3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         BeginShaderMode(_sky);
-        DrawRectangle(0, 0, width, height, RlColor.White);
+        float dist = _far * 0.98f;
+        var centre = _camPos + _camForward * dist;
+        // a little wider than the view, so no edge pixel is left out
+        var rx = _camRight * (_tanX * dist * 1.02f); var uy = _camUp * (_tanY * dist * 1.02f);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(-1.02f, 1.02f); V(centre - rx + uy);
+        Rlgl.TexCoord2f(-1.02f, -1.02f); V(centre - rx - uy);
+        Rlgl.TexCoord2f(1.02f, -1.02f); V(centre + rx - uy);
+        Rlgl.TexCoord2f(1.02f, 1.02f); V(centre + rx + uy);
+        Rlgl.End();
         EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
         Stats.DrawCalls++; Stats.Triangles += 2;
+        static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     // --- decals and drawers' quads --------------------------------------------------------------------

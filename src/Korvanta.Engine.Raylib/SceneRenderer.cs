@@ -15,11 +15,13 @@ namespace Korvanta.Engine.Raylib;
 /// <summary>
 /// Draws a host's 3D scene, pass by pass (<see cref="RenderPass"/>):
 /// <list type="number">
-/// <item>Sky: the gradient with the sun's glow, then Sky drawers (clouds, stars), no depth writes.</item>
-/// <item>Opaque: scene meshes and Opaque drawers' meshes, after the sun's shadow map. Meshes that share ONE
+/// <item>Opaque: scene meshes and Opaque drawers' meshes, after the sun's shadow map; the ground in chunks that
+/// coarsen with distance (<see cref="TerrainLod"/>). Meshes that share ONE
 /// <see cref="EngineMesh"/> object and ONE <see cref="EngineMaterial"/> object are drawn as one instanced draw call,
 /// so a prop placed a thousand times costs what it costs once: props that repeat must share their Mesh and Material
 /// objects (a Clone or a rebuilt mesh is a different object and a draw call of its own).</item>
+/// <item>Sky: the gradient with the sun's glow where nothing solid was drawn, then Sky drawers' quads (clouds,
+/// stars: place them far away), depth tested, no depth writes.</item>
 /// <item>Decals: renderers with <c>Pass = Decals</c> and Decals drawers' meshes and quads, lit like the surface under
 /// them, depth tested without depth writes and pulled towards the camera.</item>
 /// <item>Transparent: transparent materials (and Transparent drawers), far to near.</item>
@@ -85,6 +87,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<TextItem> _texts = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<RenderPassDrawer> _drawers = new();
+    private readonly List<(Korvanta.Engine.Physics.Terrain terrain, MeshRenderer renderer, Matrix4x4 world)> _terrains = new();
+    private readonly Dictionary<Korvanta.Engine.Physics.Terrain, TerrainLod> _terrainLods = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(EngineMesh mesh, int level)> _chunks = new();
     private readonly PassDrawList[] _passLists = Enumerable.Range(0, RenderPasses.PassCount).Select(_ => new PassDrawList()).ToArray();
     private readonly MeshBatcher _opaque = new(), _shadowBatch = new();
     private readonly List<(int start, int end)> _lines = new();
@@ -125,7 +130,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (depthAt >= 0) _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = depthAt;
         _canInstance = _fullInstanced.Valid && _simpleInstanced.Valid && depthAt >= 0;
         if (!_canInstance) Log.Warning("instanced drawing is not available; repeated objects are drawn one by one");
-        _sky = LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyLoc = new SkyLoc(_sky);
         _depthMaterial = LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
@@ -141,6 +146,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Off: every copy is drawn on its own (to measure what instancing saves).</summary>
     public bool Instancing { get; set; } = true;
     public RenderProfile Profile { get; private set; } = RenderProfile.From(new QualitySettings());
+    /// <summary>Changes the level's profile (the benchmark's switches, to measure one piece at a time).</summary>
+    public Func<RenderProfile, RenderProfile>? ProfileOverride { get; set; }
 
     // --- the frame ------------------------------------------------------------------------------------
 
@@ -153,6 +160,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!ReferenceEquals(quality, _profileFrom) || quality.Version != _profileVersion)
         {
             Profile = RenderProfile.From(quality);
+            if (ProfileOverride != null) Profile = ProfileOverride(Profile);
             _profileFrom = quality; _profileVersion = quality.Version;
         }
         var profile = Profile;
@@ -165,7 +173,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetupView(width, height);
         var view = new RenderView(_camPos, _camRot, _camera.FieldOfView, width / (float)height, _near, _far, profile.DrawDistance, profile.Tier, frame, (float)host.Time.Time);
         CollectPasses(host, view);
-        Cull(frame, profile);
+        Cull(frame, profile, view);
 
         _cache.Anisotropy = quality.AnisotropicFiltering switch { AnisotropicMode.Disable => 0, AnisotropicMode.ForceEnable => 8, _ => 4 };
         var sunDir = _sun != null ? SafeNormal(Vector3.TransformNormal(Vector3.UnitZ, _sunWorld), new Vector3(0.3f, -1, 0.2f)) : new Vector3(0.3f, -1f, 0.2f);
@@ -182,7 +190,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Sky or solid background.
         var background = _camera.Clear == CameraClear.SolidColor ? _camera.BackgroundColor : rs.SkyHorizonColor;
         ClearBackground(UIRenderer.ToRl(background));
-        if (_camera.Clear == CameraClear.Skybox) DrawSky(rs, sunDir, sunColor, width, height);
+        bool sky = _camera.Clear == CameraClear.Skybox;
+        if (sky && !IsShaderValid(_sky)) { DrawRectangleGradientV(0, 0, width, height, UIRenderer.ToRl(rs.SkyTopColor), UIRenderer.ToRl(rs.SkyHorizonColor)); sky = false; }
 
         // Scene uniforms, for each kind of the surface shader.
         var scene = new SceneUniforms
@@ -201,15 +210,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = _camera.FieldOfView, Projection = CameraProjection.Perspective });
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(_camera.FieldOfView * MathUtil.Deg2Rad, width / (float)height, _near, _far));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_viewGl));
+        Rlgl.SetCullFace(0);
+        DrawBatches(_opaque, profile, frame);
+        if (profile.BlobShadows || (_shadowFailed && profile.ShadowMap)) DrawBlobShadows(sunDir);
+        // The sky goes behind what is drawn so far, where nothing covers it; then the sky drawers (clouds, stars).
+        if (sky) DrawSky(rs, sunDir, sunColor);
         if (!_passLists[(int)RenderPass.Sky].IsEmpty)
         {
             Rlgl.DisableDepthMask();
             DrawQuads(_passLists[(int)RenderPass.Sky].Quads, frame);
             Rlgl.EnableDepthMask();
         }
-        Rlgl.SetCullFace(0);
-        DrawBatches(_opaque, profile, frame);
-        if (profile.BlobShadows || (_shadowFailed && profile.ShadowMap)) DrawBlobShadows(sunDir);
         DrawDecals(profile, frame);
         DrawTransparent(profile, frame);
         DrawWorldTexts();
@@ -229,7 +240,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void Collect(GameHost host)
     {
         _candidates.Clear(); _transparent.Clear(); _decals.Clear(); _casters.Clear();
-        _lights.Clear(); _texts.Clear(); _emitters.Clear(); _drawers.Clear();
+        _lights.Clear(); _texts.Clear(); _emitters.Clear(); _drawers.Clear(); _terrains.Clear();
         _camera = null; _sun = null;
         var roots = host.Scenes.PersistentRoots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity);
@@ -252,6 +263,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             switch (c)
             {
                 case MeshRenderer mr when mr.Visible && mr.Mesh != null:
+                    if (mr.Pass == RenderPass.Opaque && TerrainOn(comps) is { } terrain && TerrainLod.Supports(terrain, mr.Mesh))
+                    {
+                        _terrains.Add((terrain, mr, world));
+                        break;
+                    }
                     ListFor(mr.Pass, mr.Material).Add(new DrawItem { Mesh = mr.Mesh, Material = mr.Material, World = world, CastShadows = mr.CastShadows });
                     break;
                 case EngineCamera cam:
@@ -277,6 +293,38 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         var children = go.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], world);
+    }
+
+    private static Korvanta.Engine.Physics.Terrain? TerrainOn(IReadOnlyList<Component> comps)
+    {
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Korvanta.Engine.Physics.Terrain t && t.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    /// <summary>The ground in chunks, finer near the camera (or whole, when the profile asks for no ground detail steps).</summary>
+    private void AddTerrains(in RenderView view, RenderProfile profile, long frame)
+    {
+        foreach (var (terrain, mr, world) in _terrains)
+        {
+            if (profile.TerrainDetailDistance <= 0)
+            {
+                var whole = new DrawItem { Mesh = mr.Mesh!, Material = mr.Material, World = world, CastShadows = mr.CastShadows };
+                if (Place(ref whole, frame)) { _opaque.Add(whole.Mesh, whole.Material, whole.World, whole.Distance); if (profile.ShadowMap && whole.CastShadows) _casters.Add(whole); }
+                continue;
+            }
+            if (!_terrainLods.TryGetValue(terrain, out var lod)) _terrainLods[terrain] = lod = new TerrainLod(terrain);
+            _chunks.Clear();
+            lod.Select(mr.Mesh!, world, view, profile.TerrainDetailDistance, _chunks);
+            foreach (var (mesh, _) in _chunks)
+            {
+                var item = new DrawItem { Mesh = mesh, Material = mr.Material, World = world, CastShadows = mr.CastShadows };
+                if (!Place(ref item, frame)) continue;
+                _opaque.Add(item.Mesh, item.Material, item.World, item.Distance);
+                if (profile.ShadowMap && item.CastShadows) _casters.Add(item);
+            }
+        }
+        if (frame % 600 == 0)
+            foreach (var t in _terrainLods.Keys.Where(t => t.IsDestroyed).ToList()) _terrainLods.Remove(t);
     }
 
     /// <summary>Asks the registered drawers and the drawer components of the scene what to add to each pass.</summary>
@@ -330,11 +378,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// Uploads what is needed, drops what lies outside the view or beyond the draw distance, batches the opaque
     /// meshes, keeps shadow casters for the shadow pass.
     /// </summary>
-    private void Cull(long frame, RenderProfile profile)
+    private void Cull(long frame, RenderProfile profile, in RenderView view)
     {
         float kx = MathF.Sqrt(1 + _tanX * _tanX), ky = MathF.Sqrt(1 + _tanY * _tanY);
         float reach = profile.DrawDistance > 0 ? Math.Min(profile.DrawDistance, _far) : _far;
         _opaque.Clear();
+        AddTerrains(view, profile, frame);
         var span = CollectionsMarshal.AsSpan(_candidates);
         for (int i = 0; i < span.Length; i++)
         {
@@ -505,11 +554,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private sealed class SkyLoc
     {
-        public readonly int ScreenSize, CamRight, CamUp, CamForward, TanHalf, SkyTop, SkyHorizon, Ground, SunDir, SunColor;
+        public readonly int CamRight, CamUp, CamForward, TanHalf, SkyTop, SkyHorizon, Ground, SunDir, SunColor;
         public SkyLoc(Shader s)
         {
             int L(string n) => GetShaderLocation(s, n);
-            ScreenSize = L("screenSize"); CamRight = L("camRight"); CamUp = L("camUp"); CamForward = L("camForward"); TanHalf = L("tanHalf");
+            CamRight = L("camRight"); CamUp = L("camUp"); CamForward = L("camForward"); TanHalf = L("tanHalf");
             SkyTop = L("skyTop"); SkyHorizon = L("skyHorizon"); Ground = L("groundColor"); SunDir = L("sunDir"); SunColor = L("sunColor");
         }
     }

@@ -14,6 +14,13 @@ internal static class Shaders
     public static string SurfaceVertex(bool instanced, bool simple) => Defines(instanced, simple) + SurfaceVertexBody;
     public static string SurfaceFragment(bool instanced, bool simple) => Defines(instanced, simple) + SurfaceFragmentBody;
 
+    /// <summary>
+    /// Where copies' matrices enter (four places from here). Fixed, and past the window library's own attribute places:
+    /// a mesh's vertex layout is kept with the mesh, so every program that draws copies must read them from the same
+    /// places, or one program's copies would overwrite another's normals and colours.
+    /// </summary>
+    public const int InstanceAttribute = 12;
+
     private static string Defines(bool instanced, bool simple) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (simple ? "#define SIMPLE\n" : "");
 
@@ -23,7 +30,7 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = 12) in mat4 instanceTransform;
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -229,7 +236,7 @@ internal static class Shaders
         in vec3 vertexPosition;
         uniform mat4 mvp;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = 12) in mat4 instanceTransform;
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         #else
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
@@ -242,10 +249,27 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>Sky behind everything: a gradient from the horizon up to the zenith, a sun glow, a darker ground below.</summary>
+    /// <summary>
+    /// Sky behind everything: a gradient from the horizon up to the zenith, a sun glow, a darker ground below. Drawn
+    /// after the solid surfaces on a quad near the far plane, so only the pixels where the sky shows are shaded;
+    /// powers are worked out by squaring (the sun disc is a 600th power), which software renderers do far faster.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string SkyFragment = """
         #version 330
-        uniform vec2 screenSize;
+        in vec2 ndc;
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 camForward;
@@ -258,13 +282,14 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             vec3 d = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
             vec3 c;
-            if (d.y >= 0.0) c = mix(skyHorizon, skyTop, pow(d.y, 0.55));
+            if (d.y >= 0.0) c = mix(skyHorizon, skyTop, sqrt(d.y));
             else c = mix(skyHorizon, groundColor, clamp(-d.y * 6.0, 0.0, 1.0));
             float s = max(dot(d, -sunDir), 0.0);
-            c += sunColor * (pow(s, 600.0) * 1.5 + pow(s, 12.0) * 0.18);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16, s64 = s32 * s32;
+            float s128 = s64 * s64, s256 = s128 * s128, s512 = s256 * s256;
+            c += sunColor * (s512 * s64 * s16 * s8 * 1.5 + s8 * s4 * 0.18);
             finalColor = vec4(c, 1.0);
         }
         """;

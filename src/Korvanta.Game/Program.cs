@@ -20,6 +20,7 @@ namespace Korvanta.Game
     --language NAME                  act as if the system language were NAME (Arabic, English, Russian, Turkish, …)
     --headless [--seconds S]         run without a window (fixed 60 frames a second)
     --width W --height H             window size (default 1280×720)
+    --frame-time                     show frames per second and milliseconds in a corner (F3 switches it)
 
   Korvanta customization-json --car N [--data-dir DIR]
   Korvanta testdrive --car N [--mode M] [--surface asphalt|sand] [--seconds S]
@@ -68,6 +69,7 @@ namespace Korvanta.Game
                     case "--room-server": options = options with { RoomServer = Next() }; if (options.RoomServer == null) { error = "--room-server needs HOST:PORT"; return false; } break;
                     case "--language": options = options with { Language = Next() }; break;
                     case "--headless": options = options with { Headless = true }; break;
+                    case "--frame-time": options = options with { FrameTime = true }; break;
                     case "--seconds":
                         if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0) { error = "--seconds needs a positive number"; return false; }
                         options = options with { HeadlessSeconds = s }; break;

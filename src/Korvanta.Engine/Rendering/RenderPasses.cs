@@ -3,14 +3,15 @@ using System.Numerics;
 namespace Korvanta.Engine.Rendering;
 
 /// <summary>
-/// The passes of a frame, drawn in this order. Scene objects land in a pass by their renderer
+/// The passes of a frame. They are drawn in this order, except the sky, which is drawn after the opaque pass where
+/// nothing covers it (its drawers' quads are depth tested: place them far away). Scene objects land in a pass by their renderer
 /// (<see cref="MeshRenderer.Pass"/>, transparent materials, particle emitters, text meshes); features that draw
 /// without scene objects (weather around the camera, stickers, markers) add a drawer to <see cref="RenderPasses"/>
 /// or put a <see cref="RenderPassDrawer"/> on an object.
 /// </summary>
 public enum RenderPass
 {
-    /// <summary>Behind everything: the sky gradient, then drawers (clouds, stars) with no depth writes.</summary>
+    /// <summary>Behind everything: the sky gradient, then drawers (clouds, stars), depth tested, no depth writes.</summary>
     Sky,
     /// <summary>Solid surfaces with depth: ground, cars, props. Meshes sharing one Mesh and one Material are instanced.</summary>
     Opaque,

@@ -33,6 +33,7 @@ public static class DesktopRunner
             ui.TextMeasurer = window.TextMeasurer;
             if (script != null) script.Renderer = window;
             host.SetService<Korvanta.Engine.Rendering.IRenderer>(window);   // screenshots from the game itself
+            window.ShowFrameTime = options.FrameTime;
             window.Run(host, () =>
             {
                 ui.ScreenSize = new Vector2(window.Width, window.Height);

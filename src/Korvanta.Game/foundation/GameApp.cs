@@ -16,6 +16,8 @@ public sealed record GameOptions
     public string? Language { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Show the frame-time corner from the start (F3 switches it in play).</summary>
+    public bool FrameTime { get; init; }
 }
 
 /// <summary>Puts the game together on a host: data folder, log, preferences store, scenes, and the boot scene.</summary>

@@ -34,6 +34,8 @@ public static class RenderBenchTool
         public bool Instancing { get; init; } = true;
         public string? Shots { get; init; }
         public string? DataDir { get; init; }
+        /// <summary>Profile changes for measuring one piece at a time: shadows=0|1, blobs=0|1, simple=0|1, msaa=0|4, lights=N, draw=METRES, terrain=METRES.</summary>
+        public List<(string key, float value)> Set { get; init; } = new();
     }
 
     public static int Run(string[] args)
@@ -72,6 +74,15 @@ public static class RenderBenchTool
                     if (!int.TryParse(v, NumberStyles.Integer, inv, out var p) || p is < 0 or > 20000) { error = "--props needs 0..20000"; return false; }
                     o = o with { Props = p }; i++; break;
                 case "--no-instancing": o = o with { Instancing = false }; break;
+                case "--set":
+                    foreach (var part in (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        var kv = part.Split('=');
+                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain"))
+                        { error = $"--set: cannot read '{part}'"; return false; }
+                        o.Set.Add((kv[0], val));
+                    }
+                    i++; break;
                 case "--shots":
                     if (v == null) { error = "--shots needs a folder"; return false; }
                     o = o with { Shots = v }; i++; break;
@@ -117,6 +128,8 @@ public static class RenderBenchTool
         PreferencesUtility.setPreferredLanguage(GameConstants.EnglishLanguage);
         PreferencesUtility.setPreferredQuality(quality);
         GameSettingsData.ApplyQuality(QualitySettings.For(host), quality);
+        int? msaa = o.Set.Where(x => x.key == "msaa").Select(x => (int?)x.value).LastOrDefault();
+        if (msaa != null) QualitySettings.For(host).AntiAliasing = msaa.Value;
         var window = RaylibWindow.Open(new RaylibWindowOptions
         {
             Width = o.Width, Height = o.Height, Title = "Korvanta render bench", VSync = false, TargetFps = 0, Audio = false, Resizable = false,
@@ -127,6 +140,7 @@ public static class RenderBenchTool
         using (window)
         {
             window.Instancing = o.Instancing;
+            if (o.Set.Count > 0) window.ProfileOverride = p => Apply(p, o.Set);
             var ui = UISystem.For(host);
             ui.TextMeasurer = window.TextMeasurer;
             Func<UIDrawList?> draw = () => { ui.ScreenSize = new(window.Width, window.Height); return ui.BuildDrawList(); };
@@ -155,6 +169,23 @@ public static class RenderBenchTool
         return 0;
     }
 
+    private static RenderProfile Apply(RenderProfile p, List<(string key, float value)> set)
+    {
+        foreach (var (k, v) in set)
+            p = k switch
+            {
+                "shadows" => p with { ShadowMap = v != 0, ShadowMapSize = p.ShadowMapSize > 0 ? p.ShadowMapSize : 2048, ShadowRadius = p.ShadowRadius > 0 ? p.ShadowRadius : 15 },
+                "blobs" => p with { BlobShadows = v != 0 },
+                "simple" => p with { SimpleShader = v != 0 },
+                "msaa" => p with { Multisampling = (int)v },
+                "lights" => p with { PointLights = (int)v },
+                "draw" => p with { DrawDistance = v },
+                "terrain" => p with { TerrainDetailDistance = v },
+                _ => p,
+            };
+        return p;
+    }
+
     private static bool WaitForScene(RaylibWindow window, GameHost host, UISystem ui, string scene, int maxFrames)
     {
         for (int i = 0; i < maxFrames; i++)
@@ -181,6 +212,8 @@ public static class RenderBenchTool
         }
         var frames = new List<(FrameTiming t, RenderStats s, int ui)>(4096);
         window.MeasureGpu = true;
+        var me = Process.GetCurrentProcess();
+        var cpuStart = me.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < o.Seconds)
         {
@@ -190,12 +223,14 @@ public static class RenderBenchTool
             frames.Add((window.LastTiming, window.SceneStats, window.UIBatches));
         }
         double seconds = clock.Elapsed.TotalSeconds;
+        me.Refresh();
+        double cpuMs = (me.TotalProcessorTime - cpuStart).TotalMilliseconds;
         window.MeasureGpu = false;
         window.BeforeDraw = null;
-        Report(scene, quality, o, frames, seconds);
+        Report(scene, quality, o, frames, seconds, cpuMs);
     }
 
-    private static void Report(string scene, int quality, Options o, List<(FrameTiming t, RenderStats s, int ui)> frames, double seconds)
+    private static void Report(string scene, int quality, Options o, List<(FrameTiming t, RenderStats s, int ui)> frames, double seconds, double cpuMs)
     {
         var inv = CultureInfo.InvariantCulture;
         if (frames.Count == 0) { Console.WriteLine($"scene={scene} quality={quality} fps=0 p99_ms=0 draw_calls=0 triangles=0"); return; }
@@ -204,12 +239,12 @@ public static class RenderBenchTool
         double fps = frames.Count / seconds, median = Percentile(total, 0.5), p99 = Percentile(total, 0.99);
         double drawCalls = Med(f => f.s.TotalDrawCalls + f.ui), triangles = Med(f => f.s.TotalTriangles);
         Console.WriteLine(string.Create(inv,
-            $"  {scene} quality {quality} at {o.Width}x{o.Height}, {frames.Count} frames in {seconds:0.0} s, instancing {(o.Instancing ? "on" : "off")}{(scene == "drive" ? $", {o.Props} props" : "")}"));
+            $"  {scene} quality {quality} at {o.Width}x{o.Height}, {frames.Count} frames in {seconds:0.0} s, instancing {(o.Instancing ? "on" : "off")}{(scene == "drive" ? $", {o.Props} props" : "")}{(o.Set.Count > 0 ? ", set " + string.Join(",", o.Set.Select(x => $"{x.key}={x.value}")) : "")}"));
         Console.WriteLine(string.Create(inv,
             $"  frame ms: median {median:0.00}  p99 {p99:0.00}  worst {total.Max():0.00}  | update {Med(f => f.t.UpdateMs):0.00}  submit {Med(f => f.t.SubmitMs):0.00}  gpu wait {Med(f => f.t.GpuWaitMs):0.00}  present {Med(f => f.t.PresentMs):0.00}"));
         Console.WriteLine(string.Create(inv,
-            $"  per frame: draw calls {drawCalls:0} (scene {Med(f => f.s.DrawCalls):0}, shadow {Med(f => f.s.ShadowDrawCalls):0}, ui {Med(f => f.ui):0})  triangles {triangles:0} (shadow {Med(f => f.s.ShadowTriangles):0})  objects {Med(f => f.s.Objects):0}"));
-        Console.WriteLine(string.Create(inv, $"scene={scene} quality={quality} fps={fps:0.0} p99_ms={p99:0.00} draw_calls={drawCalls:0} triangles={triangles:0}"));
+            $"  per frame: processor time of all threads {cpuMs / frames.Count:0.00} ms (the work, whatever else the machine runs)  draw calls {drawCalls:0} (scene {Med(f => f.s.DrawCalls):0}, shadow {Med(f => f.s.ShadowDrawCalls):0}, ui {Med(f => f.ui):0})  triangles {triangles:0} (shadow {Med(f => f.s.ShadowTriangles):0})  objects {Med(f => f.s.Objects):0}"));
+        Console.WriteLine(string.Create(inv, $"scene={scene} quality={quality} fps={fps:0.0} p99_ms={p99:0.00} draw_calls={drawCalls:0} triangles={triangles:0} cpu_ms={cpuMs / frames.Count:0.00}"));
     }
 
     private static double Percentile(double[] values, double p)
