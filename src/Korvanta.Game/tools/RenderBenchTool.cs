@@ -146,6 +146,7 @@ public static class RenderBenchTool
             Func<UIDrawList?> draw = () => { ui.ScreenSize = new(window.Width, window.Height); return ui.BuildDrawList(); };
             window.Attach(host, draw);
             if (!WaitForScene(window, host, ui, GameConstants.HOME_SCENE_NAME, 1200)) { Console.Error.WriteLine("render-bench: the home screen did not open"); return 1; }
+            CloseDialogs(window, ui);
             if (o.Scene is "home" or "all")
             {
                 var orbit = HomeOrbit.Create();
@@ -155,12 +156,13 @@ public static class RenderBenchTool
             if (o.Scene is "drive" or "all")
             {
                 ui.Click("PlayBtn");
+                window.RunFrames(host, draw, 2, 1 / 60f);
+                ui.Click("SinglePlayerBtn");
                 window.RunFrames(host, draw, 5, 1 / 60f);
                 ui.Click("Map_SC_Bahrah");
                 ui.Click("SelectSun");
                 if (!WaitForScene(window, host, ui, "SC_Bahrah", 1800)) { Console.Error.WriteLine("render-bench: the map did not open"); return 1; }
-                // the advert shown when a drive starts is closed, as a player would
-                for (int i = 0; i < 60; i++) { window.Step(1 / 60f); if (ui.Click("CloseAdBtn")) break; }
+                CloseDialogs(window, ui);
                 var drive = Drive.Create(host, o.Props);
                 if (drive == null) { Console.Error.WriteLine("render-bench: the map has no ground or camera to drive over"); return 1; }
                 Measure(window, host, "drive", quality, o, drive.Place);
@@ -184,6 +186,20 @@ public static class RenderBenchTool
                 _ => p,
             };
         return p;
+    }
+
+    /// <summary>What a first launch shows over the scene (tutorial, daily reward, an advert) is closed, as a player would.</summary>
+    private static void CloseDialogs(RaylibWindow window, UISystem ui)
+    {
+        string[] endings = { "OkBtn", "CloseBtn", "CloseAdBtn", "SkipAdBtn", "LaterBtn" };
+        for (int i = 0, quiet = 0; i < 600 && quiet < 40; i++)
+        {
+            window.Step(1 / 60f);
+            var shown = GameObject.FindObjectsOfType<UIButton>()
+                .Where(b => b.IsActiveAndEnabled && endings.Any(e => b.Name.EndsWith(e, StringComparison.Ordinal))).Select(b => b.Name).ToList();
+            foreach (var name in shown) ui.Click(name);
+            quiet = shown.Count > 0 ? 0 : quiet + 1;
+        }
     }
 
     private static bool WaitForScene(RaylibWindow window, GameHost host, UISystem ui, string scene, int maxFrames)
