@@ -139,6 +139,9 @@ public class UIButton : UIElement
 
     internal override bool Interactive => Interactable;
 
+    /// <summary>True while the pointer holds the button down (for buttons that repeat while held).</summary>
+    public bool IsHeld => Pressed && Interactable && GameObject.ActiveInHierarchy;
+
     /// <summary>Clicks the button as the player would. Does nothing when it is not interactable or not shown.</summary>
     public bool Press()
     {

@@ -131,6 +131,9 @@ public sealed class GaragePanels : Component
         return true;
     }
 
+    /// <summary>Asks the camera for a viewpoint while a page stays open (a page with several views: decal regions, texts).</summary>
+    public void RequestViewpoint(int viewpoint) => ViewpointRequested?.Invoke(viewpoint);
+
     /// <summary>Closes the shown page and returns to the home view.</summary>
     public void Close()
     {

@@ -154,7 +154,8 @@ public class DecalDrawingTests
         Assert.All(p[0]!.StickerRenderer!.Mesh!.UVs, uv =>
         {
             Assert.InRange(uv.X, min.X - 1e-5f, min.X + size.X + 1e-5f);
-            Assert.InRange(uv.Y, min.Y - 1e-5f, min.Y + size.Y + 1e-5f);
+            // texture rows are read from the bottom up
+            Assert.InRange(1 - uv.Y, min.Y - 1e-5f, min.Y + size.Y + 1e-5f);
         });
         Assert.Null(p[2]!.StickerRenderer);
         // hiding the projector hides its sticker with it

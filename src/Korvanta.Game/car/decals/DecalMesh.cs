@@ -10,7 +10,7 @@ namespace Korvanta.Game.Car.Decals;
 /// sticker's cell of the atlas. The result is a mesh in the projector's own space, drawn by a renderer under the
 /// projector, so the sticker moves, turns and hides with the car and its projector.
 /// <para>The projector's box, in its own units: x and z from −0.5 to 0.5 (the sticker's width and height; the picture's
-/// top is at −z), y from −1 to 0.25 (the projection depth, along −y into the body).</para>
+/// top is at −z and its right at −x), y from −1 to 0.25 (the projection depth, along −y into the body).</para>
 /// </summary>
 public static class DecalMesh
 {
@@ -70,13 +70,24 @@ public static class DecalMesh
                 {
                     verts.Add(v.P);
                     norms.Add(v.N);
-                    uvs.Add(cellMin + new Vector2(Math.Clamp(v.P.X + 0.5f, 0, 1), Math.Clamp(v.P.Z + 0.5f, 0, 1)) * cellSize);
+                    uvs.Add(AtlasUV(cellMin, cellSize, v.P));
                 }
                 for (int k = 1; k + 1 < poly.Count; k++) { idx.Add(first); idx.Add(first + k); idx.Add(first + k + 1); }
             }
         }
         if (idx.Count == 0) return null;
         return new Mesh { Name = "sticker", Vertices = verts.ToArray(), Normals = norms.ToArray(), UVs = uvs.ToArray(), Indices = idx.ToArray() };
+    }
+
+    /// <summary>
+    /// Where a point of the projector's box samples the atlas. Seen from outside the panel (from the projector's +y)
+    /// the picture's right runs along the projector's −x and its top towards −z; the renderer reads texture rows
+    /// from the bottom up.
+    /// </summary>
+    public static Vector2 AtlasUV(Vector2 cellMin, Vector2 cellSize, Vector3 p)
+    {
+        float u = Math.Clamp(0.5f - p.X, 0, 1), v = Math.Clamp(p.Z + 0.5f, 0, 1);
+        return new Vector2(cellMin.X + u * cellSize.X, 1f - (cellMin.Y + v * cellSize.Y));
     }
 
     // A normal in the projector's space, for a renderer that turns normals with the inverse transpose of the model matrix.

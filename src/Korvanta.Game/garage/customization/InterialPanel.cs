@@ -1,0 +1,138 @@
+using Korvanta.Engine;
+using Korvanta.Engine.UI;
+using Korvanta.Game.Foundation;
+
+namespace Korvanta.Game.Garage.Customization;
+
+/// <summary>
+/// The interior page: the current car's interiors one at a time, seen from the driver's seat, browsed with
+/// arrows that wrap round. The car's body steps aside while the page is open. The choice is stored on save;
+/// leaving with another interior shown than the stored one asks whether to keep it.
+/// </summary>
+public sealed class InterialPanel : CustomizationPage
+{
+    public override string Name => "InterialPanel";
+    public override string TitleKey => "InteriorButton";
+    public override string TitleFallback => "Interior";
+    public override string ParentPage => "PersonalizationOptionsPanel";
+
+    /// <summary>The interior models of the car on show, in selection order (the car's own list).</summary>
+    public List<GameObject> intrialsArr = new();
+    public readonly List<GameObject> instantiatedInterials = new();
+    /// <summary>Where the interiors stand: the car's own place.</summary>
+    public Transform? transformPoint;
+    public int indexInterial;
+    public GameObject? currentInterial;
+    public bool saveClicked;
+    public UILabel? countLabel;
+    [NotCopied] private GameObject? _holder;
+    [NotCopied] private GameObject? _builtFor;
+
+    protected override void BuildContent(UIStack column)
+    {
+        var row = ButtonRow(column, "InteriorArrows", 60);
+        var prev = UIFactory.Button(row, "InteriorPrevBtn", "", new(60, 60), PrevButton);
+        prev.Icon = PageIcons.Arrow(-90); prev.NormalColor = UIStyle.Secondary;
+        countLabel = UIFactory.Label(row, "InteriorCount", "", new(0, 60), UIStyle.HeadingSize);
+        countLabel.Flex = 1; countLabel.PreShaped = true;
+        var next = UIFactory.Button(row, "InteriorNextBtn", "", new(60, 60), NextButton);
+        next.Icon = PageIcons.Arrow(90); next.NormalColor = UIStyle.Secondary;
+    }
+
+    /// <summary>One hidden copy of each of the car's interiors, made again only when another car is on show.</summary>
+    private void MakeInstances()
+    {
+        var car = Data?.currentCar;
+        var init = Car;
+        if (car == null || init == null) return;
+        if (_builtFor == car && _holder is { IsDestroyed: false }) return;
+        if (_holder is { IsDestroyed: false }) GameObject.Destroy(_holder);
+        instantiatedInterials.Clear();
+        _builtFor = car;
+        intrialsArr = new List<GameObject>(init.intrialsArr.Where(i => i != null));
+        _holder = new GameObject("InteriorShowcase");
+        transformPoint = car.Transform;
+        foreach (var model in intrialsArr)
+        {
+            var copy = GameObject.Instantiate(model, parent: _holder);
+            copy.SetActive(false);
+            instantiatedInterials.Add(copy);
+        }
+    }
+
+    protected override void OnOpened()
+    {
+        MakeInstances();
+        saveClicked = false;
+        int stored = Data?.InteriaCarIndex ?? 0;
+        indexInterial = Clamp(stored);
+        if (_holder != null && transformPoint != null)
+        {
+            _holder.Transform.Position = transformPoint.Position;
+            _holder.Transform.Rotation = transformPoint.Rotation;
+        }
+        Show(indexInterial);
+        Data?.currentCar?.SetActive(false);
+        CustomizationCamera.instance?.Interior(true);
+    }
+
+    /// <summary>An interior index the car has (a stored index it lacks shows its first interior, logged).</summary>
+    private int Clamp(int index)
+    {
+        int n = instantiatedInterials.Count;
+        if (n == 0) return 0;
+        if (index >= 0 && index < n) return index;
+        Log.Warning($"interior {index} does not exist on this car (0 to {n - 1}); interior 0 is shown");
+        return 0;
+    }
+
+    private void Show(int index)
+    {
+        foreach (var i in instantiatedInterials) i.SetActive(false);
+        currentInterial = index >= 0 && index < instantiatedInterials.Count ? instantiatedInterials[index] : null;
+        currentInterial?.SetActive(true);
+        if (countLabel != null) countLabel.Text = instantiatedInterials.Count == 0 ? "" : $"{index + 1} / {instantiatedInterials.Count}";
+    }
+
+    public void NextButton()
+    {
+        int n = instantiatedInterials.Count;
+        if (n == 0) return;
+        indexInterial = (indexInterial + 1) % n;
+        Show(indexInterial);
+    }
+
+    public void PrevButton()
+    {
+        int n = instantiatedInterials.Count;
+        if (n == 0) return;
+        indexInterial = ((indexInterial - 1) % n + n) % n;
+        Show(indexInterial);
+    }
+
+    public void SaveButton() => Save();
+
+    public override void Save()
+    {
+        saveClicked = true;
+        Store();
+        Leave();
+    }
+
+    private void Store()
+    {
+        if (Data is not { } d) return;
+        d.InteriaCarIndex = indexInterial;
+        d.SaveInterial();
+        Event(GameConstants.EVENT_SelectInterial + indexInterial);
+    }
+
+    protected override void OnClosed()
+    {
+        foreach (var i in instantiatedInterials) i.SetActive(false);
+        Data?.currentCar?.SetActive(true);
+        CustomizationCamera.instance?.Interior(false);
+        if (saveClicked || Data is not { } d || indexInterial == Clamp(d.InteriaCarIndex)) return;
+        Ask("Confirmation_SaveInterialeDialog", "Do you want to keep this changes?", () => { Interstitial(); Store(); }, () => Data?.ResetInterialCarIndex());
+    }
+}
