@@ -81,10 +81,14 @@ static class DirectoryBench
         string Figures(double[] t) => string.Create(CultureInfo.InvariantCulture,
             $"p50_ms={t[(int)(t.Length * 0.50)]:F2} p99_ms={t[Math.Min(t.Length - 1, (int)(t.Length * 0.99))]:F2} max_ms={t[^1]:F2} calls_per_s={lastRate:F0}");
 
+        var encoded = await Time(calls, 1, _ => grain.ListEncoded(Version, 0));
+        Console.WriteLine($"room_list: rooms={roomCount} listed={ProtocolLimits.MAX_LISTED_ROOMS} as the lobby reads it (one encoded message) calls={calls} one caller {Figures(encoded)}");
+        var encodedParallel = await Time(calls, 8, _ => grain.ListEncoded(Version, 0));
+        Console.WriteLine($"room_list: rooms={roomCount} listed={ProtocolLimits.MAX_LISTED_ROOMS} as the lobby reads it (one encoded message) calls={calls} eight callers {Figures(encodedParallel)}");
         var lobbyPage = await Time(calls, 1, _ => grain.List(Version, 0, ProtocolLimits.MAX_LISTED_ROOMS));
-        Console.WriteLine($"room_list: rooms={roomCount} listed={ProtocolLimits.MAX_LISTED_ROOMS} calls={calls} one caller {Figures(lobbyPage)}");
+        Console.WriteLine($"room_list: rooms={roomCount} listed={ProtocolLimits.MAX_LISTED_ROOMS} as records calls={calls} one caller {Figures(lobbyPage)}");
         var lobbyPageParallel = await Time(calls, 8, _ => grain.List(Version, 0, ProtocolLimits.MAX_LISTED_ROOMS));
-        Console.WriteLine($"room_list: rooms={roomCount} listed={ProtocolLimits.MAX_LISTED_ROOMS} calls={calls} eight callers {Figures(lobbyPageParallel)}");
+        Console.WriteLine($"room_list: rooms={roomCount} listed={ProtocolLimits.MAX_LISTED_ROOMS} as records calls={calls} eight callers {Figures(lobbyPageParallel)}");
         var page = await grain.List(Version, 0, 1);
         var current = await Time(calls, 1, _ => grain.List(Version, page.Stamp, ProtocolLimits.MAX_LISTED_ROOMS));
         Console.WriteLine($"room_list: rooms={roomCount} unchanged since the last read calls={calls} {Figures(current)}");

@@ -180,9 +180,9 @@ public sealed class LobbyFront : IDisposable
                 foreach (var version in versionsInUse.Keys)
                 {
                     var known = lists.GetOrAdd(version, _ => new VersionList());
-                    var page = await grain.List(version, known.Stamp, ProtocolLimits.MAX_LISTED_ROOMS);
-                    if (page.Rooms == null) continue;
-                    lists[version] = new VersionList { Stamp = page.Stamp, Total = page.TotalRooms, Encoded = Encode(page.Rooms) };
+                    var page = await grain.ListEncoded(version, known.Stamp);
+                    if (page.Message == null) continue;
+                    lists[version] = new VersionList { Stamp = page.Stamp, Total = page.TotalRooms, Encoded = page.Message };
                 }
                 if (!directoryAnswered) log("lobby: the room directory answers");
                 directoryAnswered = true;
@@ -198,29 +198,7 @@ public sealed class LobbyFront : IDisposable
         }
     }
 
-    static byte[] EmptyList()
-    {
-        var w = new NetDataWriter();
-        w.Put((byte)MessageType.RoomList);
-        w.Put((ushort)0);
-        return w.CopyData();
-    }
-
-    static byte[] Encode(LobbyRoom[] rooms)
-    {
-        var w = new NetDataWriter(true, 64 + rooms.Length * 96);
-        w.Put((byte)MessageType.RoomList);
-        int count = Math.Min(rooms.Length, ProtocolLimits.MAX_LISTED_ROOMS);
-        w.Put((ushort)count);
-        for (int i = 0; i < count; i++)
-        {
-            var r = rooms[i];
-            var props = new Dictionary<string, object>(r.Properties.Length, StringComparer.Ordinal);
-            foreach (var p in r.Properties) props[p.Key] = p.Value;
-            Codec.WriteRoomInfo(w, new RoomInfo(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.IsLocked, props));
-        }
-        return w.CopyData();
-    }
+    static byte[] EmptyList() => RoomListMessage.Encode([]);
 
     void PushChangedLists()
     {

@@ -34,6 +34,8 @@ public sealed class DirectoryBook
         public long ListedStamp;
         public LobbyRoom[] Listed = [];
         public int VisibleCount;
+        public long EncodedStamp;
+        public byte[] Encoded = [];
     }
 
     readonly Dictionary<string, ServerEntry> servers = new(StringComparer.Ordinal);
@@ -238,6 +240,30 @@ public sealed class DirectoryBook
     {
         if (!versions.TryGetValue(version, out var index)) return new RoomListPage(0, 0, knownStamp == 0 ? [] : null);
         if (knownStamp == index.Stamp) return new RoomListPage(index.Stamp, index.VisibleCount, null);
+        RefreshListing(index);
+        var rooms = max >= index.Listed.Length ? index.Listed : index.Listed[..Math.Max(0, max)];
+        return new RoomListPage(index.Stamp, index.VisibleCount, rooms);
+    }
+
+    /// <summary>
+    /// The first <see cref="ProtocolLimits.MAX_LISTED_ROOMS"/> rooms of <see cref="List"/> as one room list message,
+    /// encoded once per change however many lobbies read it.
+    /// </summary>
+    public EncodedRoomList ListEncoded(string version, long knownStamp)
+    {
+        if (!versions.TryGetValue(version, out var index)) return new EncodedRoomList(0, 0, knownStamp == 0 ? RoomListMessage.Encode([]) : null);
+        if (knownStamp == index.Stamp) return new EncodedRoomList(index.Stamp, index.VisibleCount, null);
+        RefreshListing(index);
+        if (index.EncodedStamp != index.Stamp)
+        {
+            index.Encoded = RoomListMessage.Encode(index.Listed);
+            index.EncodedStamp = index.Stamp;
+        }
+        return new EncodedRoomList(index.Stamp, index.VisibleCount, index.Encoded);
+    }
+
+    static void RefreshListing(VersionIndex index)
+    {
         if (index.ListedStamp != index.Stamp)
         {
             var visible = new List<LobbyRoom>(index.Rooms.Count);
@@ -253,8 +279,6 @@ public sealed class DirectoryBook
             index.VisibleCount = visible.Count;
             index.ListedStamp = index.Stamp;
         }
-        var rooms = max >= index.Listed.Length ? index.Listed : index.Listed[..Math.Max(0, max)];
-        return new RoomListPage(index.Stamp, index.VisibleCount, rooms);
     }
 
     /// <summary>Game versions some live room server serves ("*" when one serves any).</summary>

@@ -16,6 +16,8 @@ public interface IRoomDirectoryGrain : IGrainWithIntegerKey
     Task<bool> ApplyRooms(string serverId, string token, RoomChanges changes);
     Task Unregister(string serverId, string token);
     Task<RoomListPage> List(string gameVersion, long knownStamp, int max);
+    /// <summary>What a lobby reads: the room list message its players get, unless unchanged since the stamp.</summary>
+    Task<EncodedRoomList> ListEncoded(string gameVersion, long knownStamp);
     Task<Placement> Place(string gameVersion, string roomName, JoinMode mode, int expectedPlayers, string region);
     Task<string[]> ServedVersions();
     Task<DirectoryCounts> Counts();
@@ -62,6 +64,8 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
     }
 
     public Task<RoomListPage> List(string gameVersion, long knownStamp, int max) => Task.FromResult(book.List(gameVersion ?? "", knownStamp, max));
+
+    public Task<EncodedRoomList> ListEncoded(string gameVersion, long knownStamp) => Task.FromResult(book.ListEncoded(gameVersion ?? "", knownStamp));
 
     public Task<Placement> Place(string gameVersion, string roomName, JoinMode mode, int expectedPlayers, string region) =>
         Task.FromResult(book.Place(gameVersion ?? "", roomName ?? "", mode, expectedPlayers, region ?? ""));

@@ -59,6 +59,13 @@ public readonly record struct RoomKey([property: Id(0)] string GameVersion, [pro
 [GenerateSerializer, Immutable]
 public sealed record RoomListPage([property: Id(0)] long Stamp, [property: Id(1)] int TotalRooms, [property: Id(2)] LobbyRoom[]? Rooms);
 
+/// <summary>
+/// The listed rooms of one game version as the lobby sends them to players: one room list message of the room
+/// service, encoded once per change. Message is null when nothing changed since the stamp asked with.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record EncodedRoomList([property: Id(0)] long Stamp, [property: Id(1)] int TotalRooms, [property: Id(2)] byte[]? Message);
+
 public enum PlacementOutcome : byte
 {
     /// <summary>The room exists (or is being created) on the server named.</summary>

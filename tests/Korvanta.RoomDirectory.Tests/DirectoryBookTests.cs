@@ -114,6 +114,13 @@ public class DirectoryBookTests
         Assert.Equal(["d-open", "a-full", "c-closed"], page.Rooms!.Select(r => r.Name));
         Assert.Null(book.List("1.1", page.Stamp, 10).Rooms);
         Assert.Equal(["d-open"], book.List("1.1", 0, 1).Rooms!.Select(r => r.Name));
+        // What a lobby sends its players is the same list, as one room list message, unchanged since the stamp.
+        var message = book.ListEncoded("1.1", 0);
+        var reader = new WireReader(message.Message!);
+        Assert.Equal((byte)MessageType.RoomList, reader.ReadByte());
+        int count = reader.ReadUShort();
+        Assert.Equal(["d-open", "a-full", "c-closed"], Enumerable.Range(0, count).Select(_ => Codec.ReadRoomInfo(reader).Name));
+        Assert.Null(book.ListEncoded("1.1", message.Stamp).Message);
         // Hidden rooms are still found by name.
         Assert.Equal(PlacementOutcome.Existing, book.Place("1.1", "b-hidden", JoinMode.JoinOnly, 0, "eu").Outcome);
 
