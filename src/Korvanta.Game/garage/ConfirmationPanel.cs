@@ -36,6 +36,8 @@ public sealed class ConfirmationPanel : Component
         var yes = UIFactory.Button(box, "YesBtn", "", UIFactory.Bottom, new Vector2(-130, -30), new Vector2(220, 70), panel.OnYesClicked);
         var no = UIFactory.Button(box, "NoBtn", "", UIFactory.Bottom, new Vector2(130, -30), new Vector2(220, 70), panel.OnNoClicked);
         no.NormalColor = new Color(0.28f, 0.30f, 0.36f, 1f); no.HoverColor = new Color(0.36f, 0.38f, 0.45f, 1f);
+        // the back key answers no: the safe answer, and nothing under the question reacts to it
+        no.AddComponent<BackButtonScript>();
         panel.positiveButtonText = UIFactory.Label(yes, "YesText", "", UIFactory.Center, Vector2.Zero, new Vector2(210, 60), 26);
         panel.negativeButtonText = UIFactory.Label(no, "NoText", "", UIFactory.Center, Vector2.Zero, new Vector2(210, 60), 26);
         panel.positiveButtonText.PreShaped = panel.negativeButtonText.PreShaped = true;

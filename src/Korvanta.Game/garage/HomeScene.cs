@@ -18,6 +18,7 @@ public static class HomeScene
     {
         var host = GameHost.Current!;
         BackButtonScript.HookSceneChanges(host);
+        GarageScriptCommands.Register();
         CarShowcase.BuildDisplay(host);
         var canvas = UIFactory.Canvas("HomeCanvas");
         // shops, messages and the yes/no dialog lie above every page
