@@ -70,7 +70,7 @@ public sealed class RateUsPopup : Component
 
     private void Build(UICanvas canvas)
     {
-        var (dim, page) = GameUI.Card(canvas, "RateUsPopup", new Vector2(680, 400), spacing: 18, align: CrossAlign.Center);
+        var (dim, page) = GameUI.Card(canvas, "RateUsPopup", new Vector2(680, 350), spacing: 18, align: CrossAlign.Center);
         PopUpRoot = dim.GameObject;
         GameUI.Title(page, "RateTitle", "RateTitle", "Enjoying Korvanta?", 600);
         var hint = UIFactory.Label(page, "RateHint", LocalizationManager.Text("RateHint", "Tell us with the stars"), new Vector2(600, 36), UIStyle.BodySize);
@@ -172,6 +172,7 @@ public sealed class InstagramPopup : Component
     protected override void Update()
     {
         if (!_waitingForQuiet || Host.Time.RealtimeSinceStartup < _notBefore || UISystem.For(Host).ModalShown) return;
+        if (TutorialsManeger.instance is { Decided: false }) return;   // the tutorial goes first
         _waitingForQuiet = false;
         root?.SetActive(true);
         PreferencesUtility.Store.SetInt(ShownKey, 1);

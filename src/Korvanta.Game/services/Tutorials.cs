@@ -42,10 +42,14 @@ public sealed class TutorialsManeger : Component
     // The launch on which the player chose a language counts 2; that launch's first home visit opens the tutorial.
     private void ShowOnFirstVisit()
     {
+        Decided = true;
         if (_shownThisRun || PreferencesUtility.getAppLaunchCounter() > 2) return;
         if (UISystem.For(Host).ModalShown) return;
         ShowTutorial();
     }
+
+    /// <summary>True once this visit's tutorial has opened or has been let be (other prompts wait for it).</summary>
+    public bool Decided { get; private set; }
 
     public void ShowTutorial()
     {
