@@ -210,7 +210,7 @@ public sealed class FuelShop : Component
             var pc = UIFactory.Column(b, "PackColumn", 4, 12, CrossAlign.Stretch);
             pc.Justify = 0.5f;
             Plain(pc, "Units", "+" + amount, new Vector2(0, 64), 52).Bold = true;
-            Plain(pc, "Price", LocalNumbers.Amount("CoinsPriceLabel", "{0} coins", amount * GameConstants.FUEL_UNIT_PRICE), new Vector2(0, 34), 24).Color = UIStyle.Accent;
+            Plain(pc, "Price", LocalNumbers.Amount("CoinsPriceLabel", "{0} coins", amount * GameConstants.FUEL_UNIT_PRICE), new Vector2(0, 34), 24).Color = UIStyle.TextOnAccent;
             fs.packs.Add(b);
         }
         var video = Button(col, "WatchVideoFuelBtn", "Garage_WatchVideoFuel", "Watch a video: +1 fuel", new Vector2(420, 64), shop.WatchVideoForFuel, Look.Positive);
