@@ -46,7 +46,11 @@ public sealed class LobbyFront : IDisposable
         public double WindowStart;
         public int MessagesInWindow;
         public int MalformedInWindow;
+        public int JoinsInWindow;
     }
+
+    /// <summary>Join requests one player may make per second; each costs a directory call.</summary>
+    public const int MAX_JOINS_PER_SECOND = 5;
 
     sealed class VersionList
     {
@@ -315,6 +319,7 @@ public sealed class LobbyFront : IDisposable
             client.WindowStart = now;
             client.MessagesInWindow = 0;
             client.MalformedInWindow = 0;
+            client.JoinsInWindow = 0;
         }
         if (++client.MessagesInWindow > ProtocolLimits.MAX_MESSAGES_PER_SECOND)
         {
@@ -355,6 +360,11 @@ public sealed class LobbyFront : IDisposable
         if (name.Length == 0)
         {
             Refuse(client, creating, JoinFailureCode.InvalidRequest, "The room needs a name");
+            return;
+        }
+        if (++client.JoinsInWindow > MAX_JOINS_PER_SECOND)
+        {
+            Refuse(client, creating, JoinFailureCode.NotReady, "Too many join requests; wait a moment");
             return;
         }
         if (client.JoinPending)

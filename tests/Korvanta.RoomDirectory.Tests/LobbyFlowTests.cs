@@ -144,4 +144,25 @@ public class LobbyFlowTests(DirectorySilo silo) : IClassFixture<DirectorySilo>
         Assert.Equal(DisconnectCause.VersionMismatch, seen.Disconnect);
         Assert.Contains("9.9", client.LastDisconnectMessage);
     }
+
+    [Fact]
+    public void A_player_flooding_the_lobby_with_join_requests_gets_refusals_and_costs_the_directory_only_a_few_calls()
+    {
+        using var setup = new LobbySetup(silo, servers: 1);
+        var (client, _) = setup.InLobby("spammer");
+        var w = new LiteNetLib.Utils.NetDataWriter();
+        for (int i = 0; i < 12; i++)
+        {
+            w.Reset();
+            w.Put((byte)MessageType.JoinRoom);
+            w.Put((byte)JoinMode.JoinOnly);
+            w.PutText($"nowhere-{i}");
+            w.PutText("");
+            Codec.WriteRoomOptions(w, new RoomOptions());
+            client.SendRaw(w.CopyData(), LiteNetLib.DeliveryMethod.ReliableOrdered);
+        }
+        Assert.True(setup.WaitUntil(() => setup.Lobby.Stats.JoinsRefused >= 12));
+        Assert.True(setup.Lobby.Stats.JoinRequests <= Korvanta.Lobby.LobbyFront.MAX_JOINS_PER_SECOND);
+        Assert.Equal(ClientState.ConnectedToMaster, client.State);
+    }
 }
