@@ -304,12 +304,15 @@ public sealed class CoinsPanel : Component
         return cp;
     }
 
-    protected override void Awake() => instance = this;
+    [NotCopied] private long _builtOnFrame = -1;
+
+    protected override void Awake() { instance = this; _builtOnFrame = Host.Time.FrameCount; }
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
     protected override void OnEnable()
     {
-        AnalyticsManager.Send(GameConstants.EVENT_BUTTON_BuyCoin);
+        // switched on and off once while the home screen is built: only an opening by the player counts
+        if (Host.Time.FrameCount != _builtOnFrame) AnalyticsManager.Send(GameConstants.EVENT_BUTTON_BuyCoin);
         _carBody = CarData.instance?.currentCar is { IsDestroyed: false } car ? car.GetComponent<Rigidbody>() : null;
         if (messageText != null) messageText.Text = "";
         if (AdsManager.instance is { } ads) { ads.RewardedSkipped -= ShowSkippedMessage; ads.RewardedSkipped += ShowSkippedMessage; }

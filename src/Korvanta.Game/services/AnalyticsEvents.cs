@@ -90,6 +90,23 @@ public static class AnalyticsEvents
         P(GameConstants.EVENT_Clothes, "drive profile: the driver's clothes"),
         P(GameConstants.EVENT_Glass, "drive profile: the driver's glasses"),
         P(GameConstants.EVENT_Defalult_Language, "drive profile: the language"),
+        // buttons of the garage that report themselves too
+        E(GameConstants.EVENT_BUTTON_SinglePlay, "single player is chosen"),
+        E(GameConstants.EVENT_BUTTON_MultiPlay, "online play is chosen"),
+        E(GameConstants.EVENT_BUTTON_OpenGarage, "the garage is opened"),
+        E(GameConstants.EVENT_BUTTON_SellCar, "the sell button is pressed"),
+        E(GameConstants.EVENT_BUTTON_SETTING, "the settings are opened"),
+        E(GameConstants.EVENT_BUTTON_PerformanceUpgrades, "the upgrades page is opened"),
+        E(GameConstants.EVENT_MotorUpgread, "an engine upgrade is confirmed"),
+        E(GameConstants.EVENT_AcelerationUpgread, "a nitrous upgrade is confirmed"),
+        E(GameConstants.EVENT_BreaksUpgread, "a brakes upgrade is confirmed"),
+        E(GameConstants.EVENT_Suspention, "a suspension upgrade is confirmed"),
+        E(GameConstants.EVENT_BUTTON_DrivingModes, "the driving modes page is opened"),
+        E(GameConstants.EVENT_BUTTON_CharacterCust, "the driver's page is opened"),
+        E(GameConstants.EVENT_OnCompleteRewarededADs, "a rewarded video is watched to its end"),
+        E(GameConstants.EVENT_OnSkipRewarededADs, "a rewarded video is closed before its end"),
+        E(GameConstants.EVENT_WatchVedioCoinsBtn, "a video for coins is asked for"),
+        E(GameConstants.EVENT_WatchVedioFuelBtn, "a video for fuel is asked for"),
     };
 
     /// <summary>Names declared for the analytics account that nothing sends (kept so the name space stays complete).</summary>
