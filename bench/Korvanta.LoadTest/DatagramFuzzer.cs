@@ -23,6 +23,8 @@ public sealed record FuzzSettings
     /// <summary>Sockets that each send one well-formed connection request and then only keep-alives.</summary>
     public int SeatHolders { get; init; } = 40;
     public string GameVersion { get; init; } = "1.1";
+    /// <summary>Protocol revision the well-formed hellos claim (an older server is fuzzed with its own).</summary>
+    public ushort Protocol { get; init; } = ProtocolLimits.PROTOCOL_VERSION;
     /// <summary>Sockets the fuzz datagrams are spread over (all from <see cref="Source"/>).</summary>
     public int SourceSockets { get; init; } = 16;
 }
@@ -84,10 +86,14 @@ public sealed class DatagramFuzzer
     }
 
     /// <summary>A well-formed hello of this game (protocol, version, name, session token).</summary>
-    public static byte[] GoodHello(string gameVersion, string nickname, string token)
+    public static byte[] GoodHello(string gameVersion, string nickname, string token, ushort protocol = ProtocolLimits.PROTOCOL_VERSION)
     {
         var w = new NetDataWriter();
-        Codec.WriteConnectRequest(w, gameVersion, nickname, token);
+        w.PutText(ProtocolLimits.PROTOCOL_MAGIC);
+        w.Put(protocol);
+        w.PutText(gameVersion);
+        w.PutText(nickname);
+        w.PutText(token);
         return w.CopyData();
     }
 
@@ -95,15 +101,15 @@ public sealed class DatagramFuzzer
     public FuzzReport Run(CancellationToken cancel = default)
     {
         string token = Convert.ToHexString(Guid.NewGuid().ToByteArray());
-        byte[] goodRequest = CaptureConnectRequest(GoodHello(settings.GameVersion, "fuzz", token));
+        byte[] goodRequest = CaptureConnectRequest(GoodHello(settings.GameVersion, "fuzz", token, settings.Protocol));
         var shapes = new List<byte[]>
         {
             CaptureConnectRequest([]), // the empty hello: no reader at all on the server
             CaptureConnectRequest(HostileHello(h => { h.PutText(ProtocolLimits.PROTOCOL_MAGIC); h.Put((ushort)999); })),
-            CaptureConnectRequest(HostileHello(h => { h.PutText(ProtocolLimits.PROTOCOL_MAGIC); h.Put(ProtocolLimits.PROTOCOL_VERSION); h.PutText("9.9"); h.PutText("x"); h.PutText(token); })),
-            CaptureConnectRequest(HostileHello(h => { h.PutText(ProtocolLimits.PROTOCOL_MAGIC); h.Put(ProtocolLimits.PROTOCOL_VERSION); h.PutText(settings.GameVersion); h.PutText(new string('n', 300)); h.PutText(token); })),
-            CaptureConnectRequest(HostileHello(h => { h.PutText(ProtocolLimits.PROTOCOL_MAGIC); h.Put(ProtocolLimits.PROTOCOL_VERSION); h.PutText(settings.GameVersion); h.PutText("x"); h.PutText("not-a-token"); })),
-            CaptureConnectRequest(HostileHello(h => { h.PutText(ProtocolLimits.PROTOCOL_MAGIC); h.Put(ProtocolLimits.PROTOCOL_VERSION); })),
+            CaptureConnectRequest(HostileHello(h => { h.PutText(ProtocolLimits.PROTOCOL_MAGIC); h.Put(settings.Protocol); h.PutText("9.9"); h.PutText("x"); h.PutText(token); })),
+            CaptureConnectRequest(HostileHello(h => { h.PutText(ProtocolLimits.PROTOCOL_MAGIC); h.Put(settings.Protocol); h.PutText(settings.GameVersion); h.PutText(new string('n', 300)); h.PutText(token); })),
+            CaptureConnectRequest(HostileHello(h => { h.PutText(ProtocolLimits.PROTOCOL_MAGIC); h.Put(settings.Protocol); h.PutText(settings.GameVersion); h.PutText("x"); h.PutText("not-a-token"); })),
+            CaptureConnectRequest(HostileHello(h => { h.PutText(ProtocolLimits.PROTOCOL_MAGIC); h.Put(settings.Protocol); })),
             CaptureConnectRequest([0xFF, 0xFF, 0xFF, 0xFF, 0x00]),
         };
 

@@ -39,6 +39,21 @@ if (args.Contains("--cluster-check"))
     return await ClusterCheck.Run(args);
 if (directoryRooms > 0)
     return await DirectoryBench.Run(args, directoryRooms);
+// Only the fuzzer, at a server started elsewhere (to put beside another load run, or at an older server).
+if (Arg(args, "--fuzz-only") is { } fuzzOnly && serverArg != null && fuzzRate > 0)
+{
+    int colon = serverArg.LastIndexOf(':');
+    var target = new System.Net.IPEndPoint(System.Net.Dns.GetHostAddresses(serverArg[..colon])[0], int.Parse(serverArg[(colon + 1)..], CultureInfo.InvariantCulture));
+    double fuzzSeconds = double.Parse(fuzzOnly, CultureInfo.InvariantCulture);
+    var report = new DatagramFuzzer(new FuzzSettings
+    {
+        Target = target, Seconds = fuzzSeconds, DatagramsPerSecond = fuzzRate,
+        MaxDatagrams = (int)Math.Min(int.MaxValue, fuzzRate * fuzzSeconds), SeatHolders = fuzzSeatHolders, Seed = Environment.TickCount,
+        Protocol = (ushort)IntArg(args, "--fuzz-protocol", ProtocolLimits.PROTOCOL_VERSION),
+    }).Run();
+    Console.WriteLine(report.ToString());
+    return 0;
+}
 if (lobbyArg != null)
     serverArg = lobbyArg;
 
