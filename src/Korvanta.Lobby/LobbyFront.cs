@@ -97,11 +97,24 @@ public sealed class LobbyFront : IDisposable
             ChannelsCount = 1,
             UseNativeSockets = true,
         };
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += OnPeerConnected;
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveEvent += OnNetworkReceive;
+        // Each event is handled on its own: one that fails is logged and the others queued with it still run.
+        listener.ConnectionRequestEvent += request =>
+        {
+            try { OnConnectionRequest(request); }
+            catch (Exception e) { HandlerFailed("connection request", e); try { request.RejectForce(); } catch (Exception) { } }
+        };
+        listener.PeerConnectedEvent += peer => { try { OnPeerConnected(peer); } catch (Exception e) { HandlerFailed("connection", e); } };
+        listener.PeerDisconnectedEvent += (peer, info) => { try { OnPeerDisconnected(peer, info); } catch (Exception e) { HandlerFailed("disconnection", e); } };
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            try { OnNetworkReceive(peer, reader, channel, method); } catch (Exception e) { HandlerFailed("message", e); }
+        };
     }
+
+    readonly Korvanta.RoomServer.LogLimiter eventLog = new(10, 40);
+
+    void HandlerFailed(string what, Exception e) =>
+        eventLog.Write(log, $"lobby: {what} handler failed, the event was dropped: {e.GetType().Name}: {e.Message}");
 
     public int Port { get; private set; }
     /// <summary>Game versions the lobby takes players of: those some registered room server serves, as last read.</summary>
@@ -221,10 +234,16 @@ public sealed class LobbyFront : IDisposable
     {
         if (!running) { request.RejectForce(); return; }
         Codec.ConnectRequest hello;
-        try { hello = Codec.ReadConnectRequest(new WireReader(request.Data)); }
+        try
+        {
+            // an empty request has no reader at all
+            if (request.Data is not { AvailableBytes: > 0 } data) throw new MalformedMessageException("empty connection request");
+            hello = Codec.ReadConnectRequest(new WireReader(data));
+        }
         catch (MalformedMessageException)
         {
-            request.Reject(Codec.EncodeDisconnect(ServerDisconnectReason.MalformedHandshake, "Malformed connection request"));
+            // not one of ours: no answer, so a forged sender address gets nothing
+            request.RejectForce();
             return;
         }
         if (hello.Protocol != ProtocolLimits.PROTOCOL_VERSION)

@@ -29,6 +29,7 @@ public class ServerHardeningTests
     public void Connection_requests_with_an_empty_hello_lose_none_of_the_events_queued_beside_them()
     {
         using var net = new Loopback();
+        var match = new Match(net, 4);
         byte[] empty = DatagramFuzzer.CaptureConnectRequest([]);
         var raw = Enumerable.Range(0, 40).Select(_ =>
         {
@@ -37,25 +38,25 @@ public class ServerHardeningTests
             return s;
         }).ToList();
         var target = new IPEndPoint(IPAddress.Loopback, net.Port);
-        void Burst() { foreach (var s in raw) s.SendTo(empty, target); }
-        var players = new List<TestClient>();
-        for (int i = 0; i < 6; i++)
+        try
         {
-            // each player's connect travels among a burst of empty hellos from many ports
-            Burst();
-            var c = net.NewClient("P" + i);
-            Assert.True(c.Client.Connect(Loopback.Version));
-            Burst();
-            players.Add(c);
+            // the players' calls (acknowledged by the network layer as they arrive) travel among empty hellos
+            for (int round = 0; round < 30; round++)
+            {
+                foreach (var s in raw) s.SendTo(empty, target);
+                match.Play();
+                net.Pump(0.02);
+            }
+            var late = net.NewClient("Late");
+            foreach (var s in raw) s.SendTo(empty, target);
+            Assert.True(late.Client.Connect(Loopback.Version));
+            Assert.True(net.WaitUntil(match.NothingLost, 5), "a call was lost");
+            Assert.True(net.WaitUntil(() => late.Client.State == ClientState.ConnectedToMaster, 2), "the late player's connect was lost");
+            Assert.True(match.AllStillPlaying);
+            Assert.Equal(0, net.Server.Stats.HandlerFailures);
+            Assert.True(net.Server.Stats.MalformedDropped >= 40, $"{net.Server.Stats.MalformedDropped} empty hellos seen");
         }
-        Assert.True(net.WaitUntil(() => players.All(p => p.Client.State == ClientState.ConnectedToMaster)), "a connect was lost");
-        foreach (var p in players) Assert.True(p.Client.JoinOrCreateRoom("r", new RoomOptions { MaxPlayers = 10 }));
-        Burst();
-        Assert.True(net.WaitUntil(() => players.All(p => p.Client.InRoom && p.Client.CurrentRoom!.PlayerCount == 6)), "a join was lost");
-        Chat(net, players[0], players[5], "all here");
-        Assert.Equal(0, net.Server.Stats.HandlerFailures);
-        Assert.True(net.Server.Stats.MalformedDropped >= 40, $"{net.Server.Stats.MalformedDropped} empty hellos seen");
-        foreach (var s in raw) s.Dispose();
+        finally { foreach (var s in raw) s.Dispose(); }
     }
 
     [Fact]
