@@ -56,6 +56,22 @@ public sealed class RenderSettings
     public bool Fog { get; set; } = true;
     public Color FogColor { get; set; } = new(0.78f, 0.80f, 0.82f, 1f);
     public float FogDensity { get; set; } = 0.0025f;
+    /// <summary>
+    /// The light that falls on particles (smoke, dust, rain, snow): they are not shaded per pixel, so the scene sets how
+    /// bright its air is — white by day, dim at night — and particles take their colour times this.
+    /// </summary>
+    public Color ParticleLight { get; set; } = Color.White;
+    /// <summary>Raised by <see cref="Reset"/>: a new scene starts from the default look.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Back to the default look. Every scene load does this, so one scene's night never shows in the next.</summary>
+    public void Reset()
+    {
+        var d = new RenderSettings();
+        AmbientColor = d.AmbientColor; SkyTopColor = d.SkyTopColor; SkyHorizonColor = d.SkyHorizonColor;
+        Fog = d.Fog; FogColor = d.FogColor; FogDensity = d.FogDensity; ParticleLight = d.ParticleLight;
+        Version++;
+    }
 
     public static RenderSettings For(GameHost host)
     {

@@ -83,6 +83,9 @@ public sealed class ParticleEmitter : Component
         else emitDebt = 0;
 
         float keep = MathF.Exp(-Math.Max(0f, Damping) * dt);
+        // particles are lit like the scene around them (dust at night is dim, not glowing)
+        var light = GameHost.Current?.GetService<RenderSettings>()?.ParticleLight ?? Color.White;
+        var tint = new Color(StartColor.R * light.R, StartColor.G * light.G, StartColor.B * light.B, StartColor.A);
         for (int i = particles.Count - 1; i >= 0; i--)
         {
             var p = particles[i];
@@ -92,12 +95,20 @@ public sealed class ParticleEmitter : Component
             p.Position += p.Velocity * dt;
             p.Size += SizeGrowth * dt;
             float fade = 1f - p.Life01;
-            p.Color = new Color(StartColor.R, StartColor.G, StartColor.B, StartColor.A * fade);
+            p.Color = new Color(tint.R, tint.G, tint.B, tint.A * fade);
             particles[i] = p;
         }
     }
 
-    protected internal override void Update() => Simulate(Host.Time.DeltaTime);
+    /// <summary>
+    /// Particles placed and moved by their owner (rain and snow around the camera): the emitter neither emits, ages
+    /// nor moves them; the owner fills <see cref="ManualParticles"/> every frame.
+    /// </summary>
+    public bool Manual;
+    /// <summary>The live particles, for an owner that moves them itself (<see cref="Manual"/>).</summary>
+    public List<Particle> ManualParticles => particles;
+
+    protected internal override void Update() { if (!Manual) Simulate(Host.Time.DeltaTime); }
 
     protected override void OnDisable() => Clear();
 }

@@ -66,6 +66,8 @@ public sealed class SceneManager
             foreach (var r in _sceneRoots.Where(r => r.IsPersistent).ToArray()) { _sceneRoots.Remove(r); if (!_persistentRoots.Contains(r)) _persistentRoots.Add(r); }
             _host.Timers.CancelDestroyedOwners();
             ActiveSceneName = name;
+            // each scene lights itself: the last scene's sky, ambient light and fog do not carry over
+            _host.GetService<Rendering.RenderSettings>()?.Reset();
             try { build(); }
             catch (Exception e) { Log.Error($"building scene '{name}' failed: {e}"); }
         }

@@ -3,17 +3,36 @@ using Korvanta.Engine;
 using Korvanta.Engine.UI;
 using Korvanta.Game.Foundation;
 using Korvanta.Game.Services;
+using Korvanta.Game.Session;
 
 namespace Korvanta.Game.Garage;
 
-/// <summary>The map and weather choice that opens from Play: a button per map, then a weather starts the drive.</summary>
+/// <summary>
+/// The map and weather choice that opens from Play: a card per map (its picture, title and kind of place), the traffic
+/// switch, then a weather starts the drive.
+/// </summary>
 public sealed class LevelSelectPanel : Component
 {
     [NotCopied] private int _map = 2;
+    [NotCopied] private readonly List<UIButton> _cards = new();
+
+    /// <summary>The kind of place of each map, in menu order (the texts under the titles).</summary>
+    private static readonly (string key, string text)[] Kinds =
+    {
+        ("MapKindPass", "Mountain pass"), ("MapKindDunes", "High dunes"), ("MapKindTown", "Small town"), ("MapKindOasis", "Oasis"),
+        ("MapKindHighway", "Desert highway"), ("MapKindPlain", "Salt plain"), ("MapKindValley", "Valley"),
+    };
+
+    private static readonly (string name, string key, string text, int weather)[] Weathers =
+    {
+        ("SelectSun", "WeatherSun", "Sun", WeatherData.Sun), ("SelectNight", "WeatherNight", "Night", WeatherData.Night),
+        ("SelectSunRain", "WeatherRain", "Rain", WeatherData.SunRain), ("SelectNightRain", "WeatherNightRain", "Night rain", WeatherData.NightRain),
+        ("SelectSunSnow", "WeatherSnow", "Snow", WeatherData.SunSnow), ("NightSnow", "WeatherNightSnow", "Night snow", WeatherData.NightSnow),
+    };
 
     public static LevelSelectPanel Build(UICanvas canvas)
     {
-        var panel = UIFactory.Panel(canvas, "SelectLevelPanel", new Color(0.03f, 0.04f, 0.07f, 0.88f), 0);
+        var panel = UIFactory.Panel(canvas, "SelectLevelPanel", new Color(0.03f, 0.04f, 0.07f, 0.9f), 0);
         var self = panel.GameObject.AddComponent<LevelSelectPanel>();
         self.Fill(panel);
         panel.GameObject.SetActive(false);
@@ -22,41 +41,77 @@ public sealed class LevelSelectPanel : Component
 
     private void Fill(UIImage panel)
     {
-        var heading = UIFactory.Label(panel, "LevelPanelTitle", LocalizationManager.Text("SelectMapTitle", "Choose a map and the weather"), UIFactory.Top, new Vector2(0, 40), new Vector2(1000, 60), 40);
+        var page = UIFactory.Column(panel, "LevelPage", padding: UIStyle.Padding, align: CrossAlign.Center);
+        var heading = UIFactory.Label(page, "LevelPanelTitle", LocalizationManager.Text("SelectMapTitle", "Choose a map and the weather"), new Vector2(1000, 56), UIStyle.TitleSize);
         heading.Bold = true; heading.PreShaped = true;
+
+        page.Justify = 0.4f;
+        var grid = UIFactory.Grid(page, "MapGrid", new Vector2(280, 168), columns: 4);
+        grid.FitContent = true;
+        grid.Size = new Vector2(1160, 0);
         var maps = LevelData.Maps;
-        var mapButtons = new List<UIButton>();
-        for (int i = 0; i < maps.Length; i++)
-        {
-            int index = i;
-            var (scene, key, fallback) = maps[i];
-            int row = i / 4, col = i % 4;
-            float x = (col - (i >= 4 ? 1f : 1.5f)) * 270;
-            var b = UIFactory.Button(panel, "Map_" + scene, LocalizationManager.Text(key, fallback), UIFactory.Center, new Vector2(x, -150 + row * 110), new Vector2(250, 90), null, 26);
-            b.CaptionPreShaped = true;
-            mapButtons.Add(b);
-            b.Clicked += () =>
-            {
-                _map = index;
-                if (LevelData.instance != null) LevelData.instance.CurrentLevelPlay = scene;
-                for (int k = 0; k < mapButtons.Count; k++) mapButtons[k].NormalColor = k == index ? UIStyle.Accent : new Color(0.25f, 0.27f, 0.33f, 1);
-            };
-            b.NormalColor = i == _map ? UIStyle.Accent : new Color(0.25f, 0.27f, 0.33f, 1);
-        }
+        for (int i = 0; i < maps.Length; i++) _cards.Add(MapCard(grid, i));
+        Highlight();
         if (LevelData.instance != null) LevelData.instance.CurrentLevelPlay = maps[_map].scene;
-        var weathers = new[]
+
+        var options = UIFactory.Row(page, "LevelOptions", 48);
+        options.Size = new Vector2(1160, 48);
+        var traffic = UIFactory.Toggle(options, "GameSpawnToggle", LocalizationManager.Text("TrafficToggle", "Traffic"), UIFactory.Left, Vector2.Zero, new Vector2(260, 44), LevelData.instance?.UseSpawnCars ?? true);
+        traffic.ValueChanged += on => GameSpawn(on ? 1 : 0);
+
+        var weathers = UIFactory.Row(page, "WeatherRow", 80);
+        weathers.Size = new Vector2(1160, 80);
+        foreach (var (name, key, text, weather) in Weathers)
         {
-            ("SelectSun", "WeatherSun", "Sun", 0), ("SelectNight", "WeatherNight", "Night", 1), ("SelectSunRain", "WeatherRain", "Rain", 2),
-            ("SelectNightRain", "WeatherNightRain", "Night rain", 3), ("SelectSunSnow", "WeatherSnow", "Snow", 4), ("NightSnow", "WeatherNightSnow", "Night snow", 5),
-        };
-        for (int i = 0; i < weathers.Length; i++)
-        {
-            var (name, key, fallback, weather) = weathers[i];
-            var b = UIFactory.Button(panel, name, LocalizationManager.Text(key, fallback), UIFactory.Center, new Vector2((i - 2.5f) * 190, 130), new Vector2(175, 80), () => StartDrive(weather), 24);
-            b.CaptionPreShaped = true;
+            var b = UIFactory.Button(weathers, name, LocalizationManager.Text(key, text), new Vector2(180, 76), () => StartDrive(weather), UIStyle.BodySize);
+            b.CaptionPreShaped = true; b.Flex = 1;
             b.NormalColor = new Color(0.12f, 0.45f, 0.75f, 1); b.HoverColor = new Color(0.2f, 0.55f, 0.85f, 1);
         }
         UIFactory.Button(panel, "LevelBackBtn", "×", UIFactory.TopRight, new Vector2(-24, 24), new Vector2(64, 64), () => panel.GameObject.SetActive(false), 34).Pivot = new Vector2(1, 0);
+    }
+
+    /// <summary>A map's card: its picture above its title and the kind of place.</summary>
+    private UIButton MapCard(UIGrid grid, int index)
+    {
+        var (scene, key, fallback) = LevelData.Maps[index];
+        var card = UIFactory.Button(grid, "Map_" + scene, "", new Vector2(280, 168), () => SelectLevel(index));
+        card.Roundness = 0.12f;
+        var picture = UIFactory.Add<UIImage>(card, "MapPicture", UIFactory.Center, Vector2.Zero, Vector2.Zero);
+        picture.Stretch(8, 8, 8, 56);
+        picture.Color = Color.White;
+        picture.Texture = MapPicture.For(scene);
+        var title = UIFactory.Add<UILabel>(card, "MapTitle", UIFactory.Center, Vector2.Zero, Vector2.Zero);
+        title.Stretch(6, 112, 6, 24);
+        title.Text = LocalizationManager.Text(key, fallback); title.PreShaped = true; title.Bold = true; title.FontSize = UIStyle.BodySize;
+        var kind = UIFactory.Add<UILabel>(card, "MapKind", UIFactory.Center, Vector2.Zero, Vector2.Zero);
+        kind.Stretch(6, 142, 6, 2);
+        var (kk, kt) = Kinds[Math.Min(index, Kinds.Length - 1)];
+        kind.Text = LocalizationManager.Text(kk, kt); kind.PreShaped = true; kind.FontSize = UIStyle.SmallSize; kind.Color = UIStyle.TextMuted;
+        return card;
+    }
+
+    /// <summary>The map of the next drive.</summary>
+    public void SelectLevel(int index)
+    {
+        if (index < 0 || index >= LevelData.Maps.Length) return;
+        _map = index;
+        if (LevelData.instance != null) LevelData.instance.CurrentLevelPlay = LevelData.Maps[index].scene;
+        Highlight();
+    }
+
+    /// <summary>Traffic on the next drives: 0 off, anything else on (kept until changed).</summary>
+    public static void GameSpawn(int value)
+    {
+        if (LevelData.instance != null) LevelData.instance.UseSpawnCars = value != 0;
+    }
+
+    private void Highlight()
+    {
+        for (int k = 0; k < _cards.Count; k++)
+        {
+            _cards[k].NormalColor = k == _map ? UIStyle.Accent : UIStyle.Secondary;
+            _cards[k].HoverColor = k == _map ? UIStyle.Accent : UIStyle.SecondaryHover;
+        }
     }
 
     private void StartDrive(int weather)

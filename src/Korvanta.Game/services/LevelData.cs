@@ -69,26 +69,13 @@ public sealed class WeatherData : PersistentService<WeatherData>
         get => selectedWeather;
         set { selectedWeather = value; PreferencesUtility.setSavedWeather(value); }
     }
-}
 
-/// <summary>The music selection: which chant or track plays; a random track is picked whenever it is created.</summary>
-public sealed class ShelatData : PersistentService<ShelatData>
-{
-    public int trackCount = 6;
-    public int selectedTrack;
-    public List<string> tracks = new();
+    public const int Sun = 0, Night = 1, SunRain = 2, NightRain = 3, SunSnow = 4, NightSnow = 5;
+    public static readonly string[] Names = { "Sun", "Night", "SunRain", "NightRain", "SunSnow", "NightSnow" };
 
-    protected override void OnCreated()
-    {
-        InitializeList();
-        selectedTrack = Random.Shared.Next(0, Math.Max(1, trackCount));
-        PreferencesUtility.SetePreferenceShelyIndex(selectedTrack);
-    }
-
-    /// <summary>Rebuilds the track titles in the current language.</summary>
-    public void InitializeList()
-    {
-        tracks.Clear();
-        for (int i = 0; i < trackCount; i++) tracks.Add($"♪ {i + 1}");
-    }
+    /// <summary>The weather a number stands for: 0 to 5 as they are, anything else the clear day (one rule for every reader).</summary>
+    public static int Normalize(int weather) => weather is >= Sun and <= NightSnow ? weather : Sun;
+    public static bool IsNight(int weather) => Normalize(weather) is Night or NightRain or NightSnow;
+    public static bool HasRain(int weather) => Normalize(weather) is SunRain or NightRain;
+    public static bool HasSnow(int weather) => Normalize(weather) is SunSnow or NightSnow;
 }
