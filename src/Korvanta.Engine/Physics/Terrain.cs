@@ -13,7 +13,7 @@ public readonly record struct SurfaceProperties(float Grip, float RollingResista
 {
     public static SurfaceProperties Of(SurfaceType s) => s switch
     {
-        SurfaceType.Sand => new(0.62f, 0.075f, 0.35f, true),
+        SurfaceType.Sand => new(0.7f, 0.05f, 0.25f, true),
         SurfaceType.Grass => new(0.72f, 0.04f, 0.1f, false),
         SurfaceType.Dirt => new(0.8f, 0.03f, 0.05f, true),
         _ => new(1.0f, 0.012f, 0f, false),

@@ -308,7 +308,8 @@ public sealed class MusicHudPanel : IHudPanel
         var next = UIFactory.Button(row, "NextTrackBtn", LocalizationManager.Text("NextTrackButton", "Next"), new Vector2(120, UIStyle.IconButtonSize), () => MusicShelytManger.instance?.NextPlayShely(), UIStyle.BodySize);
         next.CaptionPreShaped = true;
         next.NormalColor = UIStyle.Secondary; next.HoverColor = UIStyle.SecondaryHover;
-        if (MusicShelytManger.instance == null) MusicShelytManger.Create();
+        // one player per drive (one left by an earlier game host does not count)
+        if (MusicShelytManger.instance is not { IsDestroyed: false } m || m.GameObject.Host != slot.Host) MusicShelytManger.Create();
     }
 }
 

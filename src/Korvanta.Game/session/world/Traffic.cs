@@ -40,7 +40,8 @@ public sealed class ObjectPool : Component
 
     protected override void Awake()
     {
-        if (current != null && current != this && !current.IsDestroyed)
+        // a pool left by an earlier game host (tests, a restart) does not count
+        if (current != null && current != this && !current.IsDestroyed && current.GameObject.Host == Host)
         {
             _duplicate = true;
             GameObject.Destroy(GameObject);
@@ -211,7 +212,18 @@ public sealed class Spawners : Component
 /// </summary>
 public sealed class SimpleCarForwardControl : Component
 {
-    public static readonly List<SimpleCarForwardControl> Live = new();
+    private sealed class Registry { public readonly List<SimpleCarForwardControl> Cars = new(); }
+
+    /// <summary>The traffic cars on the road now, in the running game.</summary>
+    public static List<SimpleCarForwardControl> Live => LiveIn(GameHost.Current);
+
+    public static List<SimpleCarForwardControl> LiveIn(GameHost? host)
+    {
+        if (host == null) return new List<SimpleCarForwardControl>();
+        var r = host.GetService<Registry>();
+        if (r == null) { r = new Registry(); host.SetService(r); }
+        return r.Cars;
+    }
 
     public GameObject?[] wheelMesh = new GameObject?[4];
     public float maxTorque = 500;
@@ -237,7 +249,8 @@ public sealed class SimpleCarForwardControl : Component
 
     protected override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        var live = LiveIn(Host);
+        if (!live.Contains(this)) live.Add(this);
         // a recycled car drives again: no knock, no frozen body left from its last trip
         knocked = false; _knockedFor = 0;
         _rb ??= GetComponent<Rigidbody>();
@@ -248,7 +261,7 @@ public sealed class SimpleCarForwardControl : Component
 
     protected override void OnDisable()
     {
-        Live.Remove(this);
+        LiveIn(Host).Remove(this);
         CancelInvoke();
     }
 
@@ -297,7 +310,7 @@ public sealed class SimpleCarForwardControl : Component
     private float GapAhead(Vector3 pos, Vector3 fwd)
     {
         float best = float.MaxValue;
-        foreach (var other in Live)
+        foreach (var other in LiveIn(Host))
         {
             if (other == this) continue;
             var d = other.Transform.Position - pos;

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Korvanta.Engine;
+using Korvanta.Engine.Physics;
+using Korvanta.Game.Foundation;
+using Korvanta.Game.Services;
+using Korvanta.Game.Session;
+
+namespace Korvanta.Game.Tests.World;
+
+/// <summary>The traffic pool, the spawner, recycling and the despawn rules, on a bare host.</summary>
+public sealed class TrafficTests : IDisposable
+{
+    private readonly GameHost _host = new();
+
+    public TrafficTests() { Log.EchoToConsole = false; }
+
+    public void Dispose() => _host.Dispose();
+
+    private static GameObject Template(string name, string tag = "Car")
+    {
+        var t = new GameObject(name) { Tag = tag };
+        t.AddComponent<Rigidbody>().IsKinematic = true;
+        t.AddComponent<BoxCollider>().Size = new Vector3(2, 1.4f, 4.5f);
+        t.AddComponent<CarSpawn>();
+        t.AddComponent<SimpleCarForwardControl>();
+        new GameObject("Drawn", t);
+        new GameObject("Lamps", t).SetActive(false);
+        t.SetActive(false);
+        return t;
+    }
+
+    private static TrafficLane StraightLane(float length = 400)
+    {
+        var pts = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, length) };
+        return new TrafficLane { Points = pts, Distance = new[] { 0f, length }, Closed = false };
+    }
+
+    [Fact]
+    public void Templates_beyond_the_buffer_list_get_the_default_amount()
+    {
+        var pool = ObjectPool.Create(new[] { Template("A"), Template("B"), Template("C") }, new[] { 2, 5 });
+        Assert.Equal(new[] { 2, 5, 10 }, new[] { pool.StockCount(0), pool.StockCount(1), pool.StockCount(2) });
+        Assert.All(pool.pooledObjects.SelectMany(l => l), o => Assert.False(o.ActiveSelf));
+        Assert.Equal("C", pool.pooledObjects[2][0].Name); // copies carry their template's exact name
+    }
+
+    [Fact]
+    public void A_second_pool_destroys_itself_and_the_first_stays_current()
+    {
+        var first = ObjectPool.Create(new[] { Template("A") }, new[] { 1 });
+        var second = ObjectPool.Create(new[] { Template("B") }, new[] { 1 });
+        _host.RunFrames(1);
+        Assert.Same(first, ObjectPool.current);
+        Assert.Same(first, second);
+    }
+
+    [Fact]
+    public void An_empty_pool_that_may_not_grow_hands_out_nothing_and_the_spawner_places_nothing()
+    {
+        var a = Template("A");
+        var pool = ObjectPool.Create(new[] { a }, new[] { 0 }, grow: false);
+        Assert.Null(pool.GetObject(a));
+        var sp = new GameObject("Spawners").AddComponent<Spawners>();
+        sp.carSpawn = new List<GameObject> { a };
+        var lane = StraightLane();
+        sp.spawnPointsPostion = Enumerable.Range(0, 5).Select(i => new TrafficSpawnPoint(lane, 30 + i * 40)).ToList();
+        sp.waveInterval = 0;
+        _host.RunFrames(2);
+        sp.Spawn();
+        Assert.Empty(SimpleCarForwardControl.Live);
+    }
+
+    [Fact]
+    public void A_growing_pool_makes_new_copies_and_never_hands_out_one_in_use()
+    {
+        var a = Template("A");
+        var pool = ObjectPool.Create(new[] { a }, new[] { 1 });
+        var x = pool.GetObject(a)!; x.SetActive(true);
+        var y = pool.GetObject(a)!; y.SetActive(true);
+        Assert.NotSame(x, y);
+        pool.PoolObject(x);
+        pool.PoolObject(x); // handed back twice: still in stock once
+        var z = pool.GetObject(a)!; z.SetActive(true);
+        var w = pool.GetObject(a)!;
+        Assert.Same(x, z);
+        Assert.NotSame(z, w);
+    }
+
+    [Fact]
+    public void An_object_matching_no_template_is_left_untouched()
+    {
+        var pool = ObjectPool.Create(new[] { Template("A") }, new[] { 1 });
+        var stranger = new GameObject("Stranger");
+        pool.PoolObject(stranger);
+        Assert.True(stranger.ActiveSelf);
+        Assert.Null(stranger.Parent);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void A_wave_on_five_points_never_puts_two_cars_on_one_point(int seed)
+    {
+        var a = Template("A"); var b = Template("B");
+        ObjectPool.Create(new[] { a, b }, new[] { 10, 10 });
+        var sp = new GameObject("Spawners").AddComponent<Spawners>();
+        sp.carSpawn = new List<GameObject> { a, b };
+        var lane = StraightLane();
+        sp.spawnPointsPostion = Enumerable.Range(0, 5).Select(i => new TrafficSpawnPoint(lane, 40 + i * 50)).ToList();
+        sp.random = new Random(seed);
+        sp.waveInterval = 0;
+        _host.RunFrames(1); // the first wave runs on the first frame
+        for (int wave = 0; wave < 6; wave++) sp.Spawn();
+        var cars = SimpleCarForwardControl.Live.ToList();
+        Assert.NotEmpty(cars);
+        Assert.True(cars.Count <= 5);
+        for (int i = 0; i < cars.Count; i++)
+            for (int j = i + 1; j < cars.Count; j++)
+                Assert.True(Vector3.Distance(cars[i].Transform.Position, cars[j].Transform.Position) > 1f, "two cars on one spawn point");
+        Assert.All(cars, c => Assert.True(c.GameObject.Children[1].ActiveSelf)); // the second child is switched on
+    }
+
+    [Fact]
+    public void A_car_that_falls_below_the_map_goes_back_to_the_pool_and_comes_back_upright_and_driving()
+    {
+        var a = Template("A");
+        var pool = ObjectPool.Create(new[] { a }, new[] { 1 }, grow: false);
+        var car = pool.GetObject(a)!;
+        car.SetActive(true);
+        var ctl = car.GetComponent<SimpleCarForwardControl>()!;
+        ctl.PlaceOnLane(StraightLane(), 10);
+        ctl.Knock(new Vector3(0, 0, 20));
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 2.5f);
+        car.Transform.Position = new Vector3(0, -101, 0);
+        _host.RunFrames(1);
+        Assert.False(car.ActiveSelf);
+        Assert.Equal(1, pool.StockCount(0));
+
+        var again = pool.GetObject(a)!;
+        Assert.Same(car, again);
+        again.SetActive(true);
+        Assert.Equal(Quaternion.Identity, again.Transform.Rotation);
+        Assert.False(ctl.knocked);
+        Assert.True(again.GetComponent<Rigidbody>()!.IsKinematic);
+        ctl.PlaceOnLane(StraightLane(), 10);
+        float before = ctl.along;
+        _host.RunFrames(30);
+        Assert.True(ctl.along > before + 2, "a recycled car must drive again, not stay frozen");
+    }
+
+    [Theory]
+    [InlineData("CAR_Sedan", false)]
+    [InlineData("Character", false)]
+    [InlineData("Untagged", false)]
+    [InlineData("Car", true)]
+    public void The_despawn_trigger_recycles_traffic_only(string tag, bool recycled)
+    {
+        var name = tag == "Car" ? "A" : "Visitor";
+        var a = Template("A");
+        ObjectPool.Create(new[] { a }, new[] { 1 });
+        var visitor = ObjectPool.current!.GetObject(a)!;
+        visitor.Name = name; visitor.Tag = tag;
+        visitor.SetActive(true);
+        visitor.Transform.Position = new Vector3(0, 1, -30);
+        var trigger = new GameObject("DespawnTrigger");
+        trigger.Transform.Position = new Vector3(0, 1, 0);
+        var bc = trigger.AddComponent<BoxCollider>(); bc.IsTrigger = true; bc.Size = new Vector3(8, 4, 8);
+        trigger.AddComponent<UnActiveObj>();
+        visitor.GetComponent<SimpleCarForwardControl>()!.enabledForTest(false);
+        _host.RunFrames(3);
+        visitor.Transform.Position = new Vector3(0, 1, 0);
+        _host.RunFrames(5);
+        Assert.Equal(!recycled, visitor.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_map_without_traffic_or_an_online_drive_removes_the_traffic()
+    {
+        foreach (var (online, useSpawn, expectTraffic) in new[] { (false, true, true), (true, true, false), (false, false, false) })
+        {
+            var a = Template("A");
+            var pool = ObjectPool.Create(new[] { a }, new[] { 2 });
+            var setup = new GameObject("PooledSpawns");
+            var remover = new GameObject("RemoveSpawner").AddComponent<RemoveSpawner>();
+            remover.PooledSpawns = setup; remover.ObjectPooler = pool.GameObject;
+            remover.Online = () => online;
+            LevelData.ResetInstance();
+            var level = new GameObject("LevelData").AddComponent<LevelData>();
+            level.UseSpawnCars = useSpawn;
+            _host.RunFrames(2);
+            Assert.Equal(expectTraffic, setup.ActiveSelf);
+            Assert.Equal(expectTraffic, !pool.GameObject.IsDestroyed);
+            GameObject.Destroy(setup); GameObject.Destroy(level.GameObject);
+            if (!pool.GameObject.IsDestroyed) GameObject.Destroy(pool.GameObject);
+            GameObject.Destroy(remover.GameObject);
+            _host.RunFrames(1);
+        }
+    }
+}
+
+internal static class TrafficTestExtensions
+{
+    /// <summary>Lets a test move a traffic car by hand (its lane following would put it back).</summary>
+    public static void enabledForTest(this SimpleCarForwardControl c, bool on) => c.lane = on ? c.lane : null;
+}
