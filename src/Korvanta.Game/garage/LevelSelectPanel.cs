@@ -42,10 +42,11 @@ public sealed class LevelSelectPanel : Component
     private void Fill(UIImage panel)
     {
         var page = UIFactory.Column(panel, "LevelPage", padding: UIStyle.Padding, align: CrossAlign.Center);
+        page.Padding = new UIPadding(UIStyle.Padding, 84, UIStyle.Padding, UIStyle.Padding); // under the home screen's top bar
         var heading = UIFactory.Label(page, "LevelPanelTitle", LocalizationManager.Text("SelectMapTitle", "Choose a map and the weather"), new Vector2(1000, 56), UIStyle.TitleSize);
         heading.Bold = true; heading.PreShaped = true;
 
-        page.Justify = 0.4f;
+        page.Justify = 0.2f;
         var grid = UIFactory.Grid(page, "MapGrid", new Vector2(280, 168), columns: 4);
         grid.FitContent = true;
         grid.Size = new Vector2(1160, 0);
