@@ -48,6 +48,7 @@ public sealed class ScoresPanel : Component
     [NotCopied] private bool _driftTextActive = true;
     [NotCopied] private int _shownCoins = -1, _shownSpeed = -1, _shownDistance = -1;
     [NotCopied] private float _maxSpeed = -1;
+    [NotCopied] private int _shownChain = -1;
 
     public int RecordedDriftCounter => recordedDriftCounter;
     public float TotalDistanceCounter => totalDistanceCounter;
@@ -105,7 +106,7 @@ public sealed class ScoresPanel : Component
             recordedDriftNow = Math.Max(1, (int)Math.Round(driftingCounterCoeffecient * driftingNowCounter, MidpointRounding.ToEven));
             if (DriftingNowText != null)
             {
-                DriftingNowText.Text = "+" + recordedDriftNow;
+                if (recordedDriftNow != _shownChain) { _shownChain = recordedDriftNow; DriftingNowText.Text = "+" + recordedDriftNow; }
                 DriftingNowText.GameObject.SetActive(_driftTextActive);
             }
             return;
