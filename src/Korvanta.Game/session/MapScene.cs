@@ -35,6 +35,7 @@ public static class MapScene
         if (car?.GetComponent<VehicleController>() is { } controller)
         {
             NearMissDetector.Follow(controller);
+            PlayerCarEffects.Fit(controller);
             if (car.GetComponent<ExplosionWheel>() is { } tyres && tyres.explosionSound == null)
             {
                 var sound = new GameObject("TyreBurstSound", car).AddComponent<Korvanta.Engine.Audio.AudioSource>();

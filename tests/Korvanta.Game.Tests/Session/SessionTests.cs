@@ -366,3 +366,34 @@ public class SessionTests
         Assert.False(hud.isSpawnedCharacter);
     }
 }
+
+[Collection("game")]
+public class PlayerCarEffectsTests
+{
+    [Fact]
+    public void Brake_and_reverse_lamps_follow_the_pedals_and_flames_burn_with_the_nitrous()
+    {
+        using var d = new DriveFixture();
+        var car = CarData.instance!.currentCarController!;
+        var fx = car.GetComponent<PlayerCarEffects>()!;
+        Assert.NotEmpty(car.BrakeLights);
+        Assert.NotEmpty(car.ReverseLights);
+        d.Host.Input.HoldKey(Key.Up);
+        d.G.Seconds(3);
+        d.G.Click("NosBtn");
+        d.G.Seconds(0.3f);
+        Assert.True(fx.Burning);
+        var flames = car.GameObject.GetComponentsInChildren<Korvanta.Engine.Rendering.ParticleEmitter>().Where(e => e.Name.Contains("ExhaustFlame")).ToList();
+        Assert.NotEmpty(flames);
+        Assert.All(flames, f => Assert.True(f.ParticleCount > 0));
+        d.Host.Input.ReleaseInjected(Key.Up);
+        d.Host.Input.HoldKey(Key.Down);
+        d.G.Frames(3);
+        Assert.True(fx.Braking);
+        Assert.All(car.BrakeLights, l => Assert.True(l.Enabled));
+        d.G.Seconds(6);
+        Assert.True(fx.Reversing);
+        Assert.All(car.ReverseLights, l => Assert.True(l.Enabled));
+        Assert.False(fx.Burning);
+    }
+}

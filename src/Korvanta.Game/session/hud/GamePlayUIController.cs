@@ -172,8 +172,10 @@ public sealed class GamePlayUIController : Component
 
     private void ShowCockpit(bool on)
     {
+        // from the driver's eye the modelled interior is only a dark block in front of the camera: the cockpit view draws
+        // its dashboard, gauges and wheel on the HUD instead, with the outer body hidden
         var init = CarData.instance?.currentCarParametersInitializer;
-        init?.interialTransform?.SetActive(on);
+        init?.interialTransform?.SetActive(false);
         init?.fullBody?.SetActive(!on);
         CockpitDash.Shown = on;
     }

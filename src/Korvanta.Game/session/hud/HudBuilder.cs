@@ -36,9 +36,10 @@ internal static class HudBuilder
         markers.layer = UIFactory.Add<UIElement>(canvas, "MarkerLayer", UIFactory.Center, new Vector2(0, -60), new Vector2(400, 200));
         scores.ShowNearMissMarker = markers.Show;
 
+        var cockpit = BuildCockpit(canvas);
         BuildDriving(canvas, hud, scores);
+        cockpit.hudSpeedometer = hud.CarControllerPanel?.FindChild("Speedometer");
         BuildOnFoot(canvas, hud);
-        BuildCockpit(canvas);
 
         var msg = UIFactory.Label(canvas, "HudMessage", "", UIFactory.Center, new Vector2(0, 120), new Vector2(900, 56), 30);
         msg.PreShaped = true; msg.Bold = true; msg.Color = UIStyle.Accent;
@@ -187,7 +188,7 @@ internal static class HudBuilder
         }
 
         // the speedometer: dial, numbers, speed, gear and the nitrous gauge
-        var dash = UIFactory.Add<UIElement>(panel, "Speedometer", UIFactory.Bottom, new Vector2(0, -10), new Vector2(250, 250));
+        var dash = UIFactory.Add<UIElement>(panel, "Speedometer", UIFactory.BottomLeft, new Vector2(310, -10), new Vector2(250, 250));
         var dial = UIFactory.Add<UIDial>(dash, "SpeedDial", UIFactory.Center, Vector2.Zero, new Vector2(230, 230));
         dial.RedZone = 0.12f;
         var rpm = dash.GameObject.AddComponent<CalculateValuesRPM>();
@@ -210,15 +211,15 @@ internal static class HudBuilder
         controls.GearLabel = gear;
         var speedBar = UIFactory.Add<UIBar>(dash, "SpeedSlider", UIFactory.Bottom, new Vector2(0, 6), new Vector2(0, 0));
         scores.SpeedSlider = speedBar; speedBar.GameObject.SetActive(false);
-        var nos = UIFactory.Add<UIBar>(panel, "NosSlider", UIFactory.Bottom, new Vector2(150, -30), new Vector2(16, 150));
+        var nos = UIFactory.Add<UIBar>(dash, "NosSlider", UIFactory.BottomRight, new Vector2(14, -24), new Vector2(16, 150));
         nos.Vertical = true; nos.FillColor = new Color(0.3f, 0.75f, 1f, 1);
         hud.nosSlider = nos;
-        var nosCaption = UIFactory.Label(panel, "NosCaption", "N2O", UIFactory.Bottom, new Vector2(150, -8), new Vector2(60, 20), 15);
+        var nosCaption = UIFactory.Label(dash, "NosCaption", "N2O", UIFactory.BottomRight, new Vector2(36, -2), new Vector2(60, 20), 15);
         nosCaption.Color = new Color(0.3f, 0.75f, 1f, 1);
 
         // manual gearbox buttons, beside the dial
         var manual = UIFactory.Column(panel, "ManualGearPanel", 10, 0, CrossAlign.Center);
-        manual.Place(UIFactory.Bottom, new Vector2(-175, -30), new Vector2(70, 150));
+        manual.Place(UIFactory.BottomLeft, new Vector2(600, -30), new Vector2(70, 150));
         var mg = manual.GameObject.AddComponent<ManualGearPanel>();
         UIFactory.Button(manual, "GearUpBtn", "+", new Vector2(70, 70), mg.ShiftUp, 36).NormalColor = UIStyle.Secondary;
         UIFactory.Button(manual, "GearDownBtn", "−", new Vector2(70, 70), mg.ShiftDown, 36).NormalColor = UIStyle.Secondary;
@@ -287,10 +288,10 @@ internal static class HudBuilder
     }
 
     /// <summary>The cockpit view's dashboard along the bottom of the screen.</summary>
-    private static void BuildCockpit(UICanvas canvas)
+    private static CockpitDash BuildCockpit(UICanvas canvas)
     {
         var dash = canvas.GameObject.AddComponent<CockpitDash>();
-        var body = UIFactory.Image(canvas, "CockpitDashboard", UIFactory.Bottom, Vector2.Zero, new Vector2(0, 230), new Color(0.06f, 0.06f, 0.07f, 0.97f), 0.15f);
+        var body = UIFactory.Image(canvas, "CockpitDashboard", UIFactory.Bottom, Vector2.Zero, new Vector2(0, 220), new Color(0.07f, 0.07f, 0.08f, 0.97f), 0.12f);
         body.AnchorMin = new Vector2(0, 1); body.AnchorMax = new Vector2(1, 1); body.Pivot = new Vector2(0.5f, 1);
         dash.body = body.GameObject;
         var row = UIFactory.Row(body, "CockpitRow", 0, 30, CrossAlign.Center);
@@ -300,11 +301,12 @@ internal static class HudBuilder
         dash.wheel = UIFactory.Add<UISteeringWheel>(row, "CockpitWheel", Vector2.Zero, Vector2.Zero, new Vector2(300, 220));
         dash.wheel.Enabled = true;
         dash.speedDial = UIFactory.Add<UIDial>(row, "CockpitSpeed", Vector2.Zero, Vector2.Zero, new Vector2(190, 190));
-        dash.speedText = UIFactory.Label(dash.speedDial, "CockpitSpeedText", "0", UIFactory.Center, new Vector2(0, 10), new Vector2(120, 50), 40);
+        dash.speedText = UIFactory.Label(dash.speedDial, "CockpitSpeedText", "0", UIFactory.Center, new Vector2(0, 42), new Vector2(120, 50), 40);
         dash.speedText.Bold = true;
-        dash.gearText = UIFactory.Label(dash.rpmDial, "CockpitGearText", "1", UIFactory.Center, new Vector2(0, 10), new Vector2(80, 50), 40);
+        dash.gearText = UIFactory.Label(dash.rpmDial, "CockpitGearText", "1", UIFactory.Center, new Vector2(0, 42), new Vector2(80, 50), 40);
         dash.gearText.Bold = true; dash.gearText.Color = UIStyle.Accent;
         body.GameObject.SetActive(false);
+        return dash;
     }
 }
 

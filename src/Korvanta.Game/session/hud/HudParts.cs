@@ -69,10 +69,23 @@ public sealed class CalculateValuesRPM : Component
         if (texts[8] != null) texts[8]!.Text = max.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Where the needle points for a speed, as a share of the dial's arc, so that it agrees with the numbers: the first
+    /// seven steps are even, the last one runs from seven steps up to the top speed.
+    /// </summary>
+    public static float NeedleShare(float speed, float maxSpeed, int step)
+    {
+        if (!(maxSpeed > 0) || !float.IsFinite(speed)) return 0;
+        speed = Math.Clamp(speed, 0, maxSpeed);
+        if (step <= 0 || 7f * step >= maxSpeed) return speed / maxSpeed;
+        if (speed <= 7f * step) return speed / (8f * step);
+        return 7f / 8f + (speed - 7f * step) / (maxSpeed - 7f * step) / 8f;
+    }
+
     protected override void Update()
     {
         var car = CarData.instance?.currentCarController;
-        if (dial != null && car != null) dial.Value = car.Speed / MathF.Max(1f, car.MaxSpeed);
+        if (dial != null && car != null) dial.Value = NeedleShare(car.Speed, car.MaxSpeed, value);
     }
 }
 
@@ -208,12 +221,14 @@ public sealed class CockpitDash : Component
     [NotCopied] public UISteeringWheel? wheel;
     [NotCopied] public UILabel? speedText, gearText;
     [NotCopied] public GameObject? body;
+    /// <summary>The HUD's own speedometer, hidden while the dashboard shows the speed.</summary>
+    [NotCopied] public GameObject? hudSpeedometer;
 
     protected override void Awake() => Shown = false;
 
     protected override void Update()
     {
-        if (body != null && body.ActiveSelf != Shown) body.SetActive(Shown);
+        if (body != null && body.ActiveSelf != Shown) { body.SetActive(Shown); hudSpeedometer?.SetActive(!Shown); }
         if (!Shown) return;
         var car = CarData.instance?.currentCarController;
         if (car == null) return;
