@@ -66,7 +66,7 @@ public sealed class PlayerCarEffects : Component
             var probeY = car.GameObject.GetComponentInChildren<Korvanta.Game.Car.CheckGround>(true)?.Transform.LocalPosition.Y ?? 0.3f;
             var flame = VehicleFactory.MakeEmitter(parent, side + "ExhaustFlame", new Color(1f, 0.55f, 0.15f, 0.9f), Vector3.Zero, 0.14f, 0.6f,
                 new Vector3(local.X * 0.78f, MathF.Max(probeY + 0.05f, local.Y - 0.3f), local.Z - 0.6f));
-            flame.StartSize = 0.3f; flame.SizeGrowth = -0.6f; flame.Lifetime = 0.13f; flame.EmissionRate = 120; flame.VelocitySpread = 0.25f; flame.Gravity = Vector3.Zero; flame.Damping = 0.5f;
+            flame.StartSize = 0.36f; flame.SizeGrowth = 0.4f; flame.Lifetime = 0.18f; flame.EmissionRate = 120; flame.VelocitySpread = 0.25f; flame.Gravity = Vector3.Zero; flame.Damping = 0.5f;
             fx._flames.Add(flame);
             if (fx._flameLight == null)
             {

@@ -107,6 +107,7 @@ public sealed class SessionController : Component
         AnalyticsManager.Send(GameConstants.EVENT_BUTTON_StartSesstion);
         startTime = Clock.Now();
         instance = this;
+        UINonInfinityController.instance?.container?.SetActive(true);
         ReportSessionProfile();
         HealthChanged?.Invoke();
     }

@@ -30,6 +30,10 @@ internal static class HudBuilder
 
         var scoreDisplay = BuildScores(canvas, scores);
         hud.scoresPanel = scoreDisplay;
+        // the score display waits for the drive to start
+        var holder = go.AddComponent<UINonInfinityController>();
+        holder.container = scoreDisplay;
+        if (SessionController.instance == null) scoreDisplay.SetActive(false);
         BuildTopLeft(canvas, hud, scores);
         BuildTopRight(canvas, hud, host);
 
@@ -171,6 +175,8 @@ internal static class HudBuilder
     {
         var panel = UIFactory.Add<UIElement>(canvas, "CarControllerPanel", UIFactory.Center, Vector2.Zero, Vector2.Zero);
         panel.Stretch();
+        // the driving controls keep their places in every language: steering on the left, pedals on the right
+        panel.NoMirror = true;
         hud.CarControllerPanel = panel.GameObject;
         var settings = VehicleGlobalSettings.Instance;
 
@@ -200,12 +206,12 @@ internal static class HudBuilder
             l.Color = UIStyle.TextMuted;
             rpm.texts[i] = l;
         }
-        var speed = UIFactory.Label(dash, "SpeedText", "0", UIFactory.Center, new Vector2(0, 8), new Vector2(160, 64), 56);
+        var speed = UIFactory.Label(dash, "SpeedText", "0", UIFactory.Center, new Vector2(0, 30), new Vector2(160, 56), 50);
         speed.Bold = true;
         scores.SpeedText = speed;
-        var unit = UIFactory.Label(dash, "SpeedUnitText", LocalizationManager.Text("SpeedUnit", "km/h"), UIFactory.Center, new Vector2(0, 46), new Vector2(120, 26), 18);
+        var unit = UIFactory.Label(dash, "SpeedUnitText", LocalizationManager.Text("SpeedUnit", "km/h"), UIFactory.Center, new Vector2(0, 64), new Vector2(120, 24), 17);
         unit.PreShaped = true; unit.Color = UIStyle.TextMuted;
-        var gear = UIFactory.Label(dash, "GearLabel", "1", UIFactory.Center, new Vector2(0, -46), new Vector2(60, 40), 30);
+        var gear = UIFactory.Label(dash, "GearLabel", "1", UIFactory.Center, new Vector2(0, -40), new Vector2(60, 40), 30);
         gear.Bold = true; gear.Color = UIStyle.Accent;
         var controls = panel.GameObject.AddComponent<CarControlsPanel>();
         controls.GearLabel = gear;
@@ -258,6 +264,7 @@ internal static class HudBuilder
     {
         var panel = UIFactory.Add<UIElement>(canvas, "CharacterControllerPanel", UIFactory.Center, Vector2.Zero, Vector2.Zero);
         panel.Stretch();
+        panel.NoMirror = true;
         hud.CharacterControllerPanel = panel.GameObject;
         var pad = UIFactory.Grid(panel, "WalkPad", new Vector2(90, 90), 3, 8);
         pad.Place(UIFactory.BottomLeft, new Vector2(24, -24), new Vector2(286, 188));
@@ -294,16 +301,18 @@ internal static class HudBuilder
         var body = UIFactory.Image(canvas, "CockpitDashboard", UIFactory.Bottom, Vector2.Zero, new Vector2(0, 220), new Color(0.07f, 0.07f, 0.08f, 0.97f), 0.12f);
         body.AnchorMin = new Vector2(0, 1); body.AnchorMax = new Vector2(1, 1); body.Pivot = new Vector2(0.5f, 1);
         dash.body = body.GameObject;
-        var row = UIFactory.Row(body, "CockpitRow", 0, 30, CrossAlign.Center);
+        body.NoMirror = true;
+        // between the steering arrows on the left and the pedals on the right
+        var row = UIFactory.Row(body, "CockpitRow", 0, 12, CrossAlign.Center);
         row.Justify = 0.5f;
-        dash.rpmDial = UIFactory.Add<UIDial>(row, "CockpitRpm", Vector2.Zero, Vector2.Zero, new Vector2(190, 190));
+        row.Padding = new UIPadding(300, 0, 400, 0);
+        dash.speedDial = UIFactory.Add<UIDial>(row, "CockpitSpeed", Vector2.Zero, Vector2.Zero, new Vector2(156, 156));
+        dash.wheel = UIFactory.Add<UISteeringWheel>(row, "CockpitWheel", Vector2.Zero, Vector2.Zero, new Vector2(230, 210));
+        dash.rpmDial = UIFactory.Add<UIDial>(row, "CockpitRpm", Vector2.Zero, Vector2.Zero, new Vector2(156, 156));
         dash.rpmDial.RedZone = 0.2f;
-        dash.wheel = UIFactory.Add<UISteeringWheel>(row, "CockpitWheel", Vector2.Zero, Vector2.Zero, new Vector2(300, 220));
-        dash.wheel.Enabled = true;
-        dash.speedDial = UIFactory.Add<UIDial>(row, "CockpitSpeed", Vector2.Zero, Vector2.Zero, new Vector2(190, 190));
-        dash.speedText = UIFactory.Label(dash.speedDial, "CockpitSpeedText", "0", UIFactory.Center, new Vector2(0, 42), new Vector2(120, 50), 40);
+        dash.speedText = UIFactory.Label(dash.speedDial, "CockpitSpeedText", "0", UIFactory.Center, new Vector2(0, 36), new Vector2(120, 44), 34);
         dash.speedText.Bold = true;
-        dash.gearText = UIFactory.Label(dash.rpmDial, "CockpitGearText", "1", UIFactory.Center, new Vector2(0, 42), new Vector2(80, 50), 40);
+        dash.gearText = UIFactory.Label(dash.rpmDial, "CockpitGearText", "1", UIFactory.Center, new Vector2(0, 36), new Vector2(80, 44), 34);
         dash.gearText.Bold = true; dash.gearText.Color = UIStyle.Accent;
         body.GameObject.SetActive(false);
         return dash;

@@ -271,3 +271,16 @@ public sealed class NearMissMarkers : Component
         }
     }
 }
+
+/// <summary>
+/// The scene's holder of what the HUD shows only once the drive has started (the score display): the session shows
+/// its container on the first frame.
+/// </summary>
+public sealed class UINonInfinityController : Component
+{
+    public static UINonInfinityController? instance;
+    [NotCopied] public GameObject? container;
+
+    protected override void Awake() => instance = this;
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+}

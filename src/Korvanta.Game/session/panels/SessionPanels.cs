@@ -274,7 +274,7 @@ public sealed class GameOverPanel : Component
 
     public static GameOverPanel Build(UICanvas canvas)
     {
-        var (overlay, col) = SessionUI.Overlay(canvas, "GameOverPanel", new Vector2(600, 480));
+        var (overlay, col) = SessionUI.Overlay(canvas, "GameOverPanel", new Vector2(600, 448));
         var p = overlay.GameObject.AddComponent<GameOverPanel>();
         var title = SessionUI.Label(col, "GameOverTitle", "GameOverTitle", "Game over", new Vector2(520, 64), UIStyle.TitleSize);
         title.Bold = true; title.Color = UIStyle.Accent;
