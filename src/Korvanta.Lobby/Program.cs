@@ -87,6 +87,7 @@ var options = new LobbyFrontOptions
 };
 int statsSeconds = IntSetting(args, "--stats-seconds", "KORVANTA_LOBBY_STATS_SECONDS", 0);
 using var client = DirectoryHosting.BuildClient(settings);
+Console.WriteLine($"connecting to the room directory ({settings.DescribeForClient()}); the lobby opens once a silo answers");
 await client.StartAsync();
 var grains = DirectoryHosting.ClientOf(client);
 using var lobby = new LobbyFront(options, () => RoomDirectoryGrain.Of(grains));

@@ -73,6 +73,7 @@ switch (command)
         string advertise = Arg(args, "--public-host") ?? Environment.GetEnvironmentVariable("KORVANTA_ROOM_PUBLIC_HOST") ?? "127.0.0.1";
         string region = Arg(args, "--region") ?? Environment.GetEnvironmentVariable("KORVANTA_ROOM_REGION") ?? "local";
         using var client = DirectoryHosting.BuildClient(cluster);
+        Console.WriteLine($"connecting to the room directory ({cluster.DescribeForClient()}); the room server starts once a silo answers");
         await client.StartAsync();
         var grains = DirectoryHosting.ClientOf(client);
         var publisher = new DirectoryPublisher(() => RoomDirectoryGrain.Of(grains), advertise, region,
