@@ -8,7 +8,8 @@ namespace Korvanta.Game.Foundation;
 /// <summary>
 /// Runs a small automation script while the game plays normally, one command a line:
 /// <c>wait SECONDS</c>, <c>click NAME</c>, <c>key NAME</c>, <c>hold NAME SECONDS</c>, <c>type TEXT</c>,
-/// <c>screenshot FILE</c>, <c>expect-scene NAME</c>, <c>wait-scene NAME [TIMEOUT]</c>, <c>quit</c>.
+/// <c>screenshot FILE</c>, <c>expect-scene NAME</c>, <c>wait-scene NAME [TIMEOUT]</c>, <c>wait-element NAME [TIMEOUT]</c>,
+/// <c>wait-text NAME TIMEOUT TEXT</c>, <c>quit</c>.
 /// Blank lines and lines starting with # are skipped. A failed step ends the game with exit code 1 and a clear log line.
 /// </summary>
 public sealed class ScriptRunner
@@ -18,12 +19,14 @@ public sealed class ScriptRunner
     private int _next;
     private double _waitUntil = -1;
     private string? _waitScene;
+    private string? _waitElement;
+    private string? _waitText;
     private readonly List<(Key key, double until)> _held = new();
     private int _pendingFrames;
 
     /// <summary>Takes the screenshots (the window backend); null in headless runs, where screenshots are skipped.</summary>
     public IRenderer? Renderer { get; set; }
-    public bool Finished => _next >= _steps.Count && _waitUntil < 0 && _waitScene == null;
+    public bool Finished => _next >= _steps.Count && _waitUntil < 0 && _waitScene == null && _waitElement == null;
     public bool Failed { get; private set; }
 
     public ScriptRunner(GameHost host, string text)
@@ -69,7 +72,7 @@ public sealed class ScriptRunner
         Failed = true;
         Log.Error($"script failed at line {line}: {message}");
         _next = _steps.Count;
-        _waitUntil = -1; _waitScene = null;
+        _waitUntil = -1; _waitScene = null; _waitElement = null; _waitText = null;
         _host.App.Quit(1);
     }
 
@@ -89,8 +92,16 @@ public sealed class ScriptRunner
             else if (Now >= _sceneDeadline) { Fail(_sceneLine, $"scene '{_waitScene}' did not open within the time (active: '{_host.Scenes.ActiveSceneName}')"); return; }
             else return;
         }
+        if (_waitElement != null)
+        {
+            var shownElement = UISystem.For(_host).Find<UIElement>(_waitElement);
+            bool done = shownElement != null && (_waitText == null || shownElement is UILabel l && l.Text.Contains(_waitText, StringComparison.Ordinal));
+            if (done) { _waitElement = null; _waitText = null; }
+            else if (Now >= _sceneDeadline) { Fail(_sceneLine, _waitText == null ? $"no element named '{_waitElement}' was shown within the time" : $"'{_waitElement}' did not show '{_waitText}' within the time"); return; }
+            else return;
+        }
         // run commands until one has to wait
-        while (_next < _steps.Count && _waitUntil < 0 && _waitScene == null && _pendingFrames == 0 && !Failed)
+        while (_next < _steps.Count && _waitUntil < 0 && _waitScene == null && _waitElement == null && _pendingFrames == 0 && !Failed)
         {
             var (line, cmd, arg) = _steps[_next++];
             if (cmd != "wait-scene") _loadedSinceCommand.Clear();
@@ -170,6 +181,28 @@ public sealed class ScriptRunner
                     float timeout = parts.Length > 1 && TryFloat(parts[1], out var t) ? t : 15f;
                     _waitScene = parts[0];
                     _sceneDeadline = Now + timeout;
+                    _sceneLine = line;
+                    break;
+                }
+                case "wait-element":
+                {
+                    // waits until a UI element of that name is shown (another player's room in the list, a message)
+                    var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length == 0) { Fail(line, "wait-element wants an element name"); return; }
+                    float timeout = parts.Length > 1 && TryFloat(parts[1], out var t) ? t : 15f;
+                    _waitElement = parts[0];
+                    _sceneDeadline = Now + timeout;
+                    _sceneLine = line;
+                    break;
+                }
+                case "wait-text":
+                {
+                    // waits until a label shows a text (a chat line from another player)
+                    var parts = arg.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length < 3 || !TryFloat(parts[1], out var t)) { Fail(line, "wait-text wants an element name, a timeout and a text"); return; }
+                    _waitElement = parts[0];
+                    _waitText = parts[2];
+                    _sceneDeadline = Now + t;
                     _sceneLine = line;
                     break;
                 }

@@ -66,6 +66,8 @@ public sealed class CarNetworkSync : Component
     /// <summary>A pose has arrived at least once (before that the car stays where it was created).</summary>
     public bool hasPose;
     [NotCopied] public int rejectedUpdates;
+    [NotCopied] private Vector3 firstPose;
+    [NotCopied] private bool reportedMoving;
 
     public bool IsMine => networkObject?.IsMine ?? true;
 
@@ -139,6 +141,12 @@ public sealed class CarNetworkSync : Component
         direction = dir == -1 ? -1 : 1;
         changingGear = changing; engineRunning = engine; lowBeamHeadLightsOn = low; highBeamHeadLightsOn = high;
         indicatorsOn = indicators is >= 0 and <= 3 ? (IndicatorsOn)indicators : IndicatorsOn.Off;
+        if (!hasPose) firstPose = pos;
+        else if (!reportedMoving && Vector3.Distance(firstPose, pos) > 3f)
+        {
+            reportedMoving = true;
+            Log.Info($"player {networkObject?.OwnerActorNumber}'s car {Name} is moving");
+        }
         correctPlayerPos = pos;
         correctPlayerRot = rotation.Value;
         currentVelocity = PeerPose.Velocity(vel);

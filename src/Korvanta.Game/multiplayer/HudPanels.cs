@@ -113,6 +113,8 @@ public sealed class ChatPanel : Component, IRoomCallbacks
     {
         isActivePanel = on;
         body?.SetActive(on);
+        // folded, only the header stays: the background goes too
+        if (GetComponent<UIImage>() is { } bg) bg.Color = UIStyle.Panel.WithAlpha(on ? 0.55f : 0f);
         if (imageActiveCHatPanel != null)
         {
             imageActiveCHatPanel.Caption = on ? "–" : "+";
@@ -171,6 +173,7 @@ public sealed class ChatPanel : Component, IRoomCallbacks
     /// <summary>Adds a line (logical order) and shows the last ten.</summary>
     public void Add(string line)
     {
+        Log.Info("chat: " + line);
         messages.Add(line);
         Refresh();
     }
@@ -229,7 +232,7 @@ public sealed class PlayersOnlineList : Component
     public void Rebuild(RoomClient? client)
     {
         if (text == null) return;
-        if (client?.CurrentRoom is { PlayerCount: < 2 }) return; // alone: the text is not rebuilt
+        // alone again after the others left: back to "." rather than keep showing who has gone
         text.Text = Text(client);
     }
 }
@@ -245,15 +248,19 @@ public sealed class MinimapMount : IHudPanel
         bg.Stretch();
         bg.Circle = true;
         bg.NoMirror = true;
-        bg.AddComponent<MiniMap>().area = bg;
+        var map = bg.AddComponent<MiniMap>();
+        map.area = bg;
+        map.size = slot.Size;
     }
 }
 
 public sealed class MiniMap : Component
 {
     /// <summary>World units from the centre to the edge of the map.</summary>
-    public const float RANGE = 250f;
+    public const float RANGE = 120f;
     [NotCopied] public UIImage? area;
+    /// <summary>The minimap's size on the HUD (its slot's).</summary>
+    public Vector2 size = new(220, 220);
     [NotCopied] private readonly List<UIImage> _dots = new();
     [NotCopied] private MiniMapPointNetwork[] _points = Array.Empty<MiniMapPointNetwork>();
 
@@ -262,7 +269,7 @@ public sealed class MiniMap : Component
         if (area == null) return;
         if (Host.Time.FrameCount % 30 == 0 || _points.Length == 0) _points = GameObject.FindObjectsOfType<MiniMapPointNetwork>().ToArray();
         var centre = CarData.instance?.currentCar is { IsDestroyed: false } own ? own.Transform.Position : Vector3.Zero;
-        float half = MathF.Max(1, MathF.Min(area.Size.X, area.Size.Y) / 2 - 8);
+        float half = MathF.Max(1, MathF.Min(size.X, size.Y) / 2 - 8);
         int n = 0;
         foreach (var p in _points)
         {
@@ -278,6 +285,7 @@ public sealed class MiniMap : Component
             }
             var img = _dots[n++];
             img.GameObject.SetActive(true);
+            img.GameObject.Name = p.isMine ? "MiniMapDotOwn" : "MiniMapDotOther";
             img.Position = at;
             img.Color = p.Color;
             img.Size = p.isMine ? new Vector2(16, 16) : new Vector2(12, 12);

@@ -82,6 +82,9 @@ public sealed class LobbyPanel : IGaragePage, IRoomCallbacks
         var scroll = UIFactory.ScrollList(listArea, "RoomsScroll");
         var rows = UIFactory.Column(scroll, "RoomsColumn", 8, 10);
         rows.FitContent = true;
+        // across the list's width, from its top, as tall as its rows
+        rows.AnchorMin = new Vector2(0, 0); rows.AnchorMax = new Vector2(1, 0); rows.Pivot = new Vector2(0.5f, 0);
+        rows.Size = Vector2.Zero;
         roomsList = listArea.AddComponent<RoomsListPanel>();
         roomsList.Build(rows);
         roomsList.joinRoom = OnJoinPressed;

@@ -197,6 +197,7 @@ public static class PlayerInstantiater
                 init.SetNameText(shown);
             }
             RoomService.MarkOnMinimap(car, mine: false);
+            Log.Info($"player {obj.OwnerActorNumber}'s car {tag} is in the map: body {json?[GameConstants.CAR_COLOR_KEY]}, plate {json?[GameConstants.PLATE_TEXT_0]} {json?[GameConstants.PLATE_TEXT_2]}");
             return car;
         }
         if (obj.TemplatePath.StartsWith(CharacterData.CHARACTER_ONLINE_PATH, StringComparison.Ordinal))

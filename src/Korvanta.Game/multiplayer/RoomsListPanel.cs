@@ -191,7 +191,7 @@ public sealed class RoomListViewComponent : Component
     public static RoomListViewComponent Create(UIStack column, RoomsListPanel list)
     {
         var bg = UIFactory.Image(column, "RoomItem", new Vector2(0, 72), UIStyle.Secondary, 0.2f);
-        var row = UIFactory.Row(bg, "RoomItemRow", 72);
+        var row = UIFactory.Row(bg, "RoomItemRow", 72, align: CrossAlign.Center);
         row.Padding = UIPadding.Symmetric(12, 4);
         var item = bg.AddComponent<RoomListViewComponent>();
         item._list = list;
