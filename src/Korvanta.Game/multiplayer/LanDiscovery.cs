@@ -17,9 +17,9 @@ public static class LanDiscovery
     public const int DEFAULT_PORT = 5056;
     /// <summary>Search and answer are both padded to this size, so an answer never carries more than the search did.</summary>
     public const int DATAGRAM_SIZE = 64;
-    internal const string ASK = "KORVANTA-LAN?", ANSWER = "KORVANTA-LAN!";
+    public const string ASK = "KORVANTA-LAN?", ANSWER = "KORVANTA-LAN!";
 
-    internal static byte[] Encode(string magic, string version, int port, string name)
+    public static byte[] Encode(string magic, string version, int port, string name)
     {
         var w = new NetDataWriter();
         w.Put(magic);
@@ -36,7 +36,7 @@ public static class LanDiscovery
         return data;
     }
 
-    internal static bool TryDecode(NetDataReader r, string magic, out string version, out int port, out string name)
+    public static bool TryDecode(NetDataReader r, string magic, out string version, out int port, out string name)
     {
         version = ""; port = 0; name = "";
         try
