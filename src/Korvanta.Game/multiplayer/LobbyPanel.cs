@@ -56,6 +56,8 @@ public sealed class LobbyPanel : IGaragePage, IRoomCallbacks
 
         // filters and create
         var filters = LobbyUI.Row(page, "LobbyFilterRow");
+        // the garage's own way home sits at the left edge here
+        UIFactory.Spacer(filters, 64);
         mapsDropDown = UIFactory.Add<UIDropdown>(filters, "MapsDropDown", UIFactory.Center, Vector2.Zero, new Vector2(260, UIStyle.ButtonHeight));
         mapsDropDown.Options = MapOptions();
         var search = LobbyUI.Field(filters, "SearchRoomField", "OnlineSearchPlaceholder", "Search rooms", PeerText.MAX_TITLE, UIStyle.ButtonHeight);
@@ -176,11 +178,12 @@ public sealed class LobbyPanel : IGaragePage, IRoomCallbacks
         _nameButton.Caption = PreferencesUtility.GetNamePlayer();
     }
 
-    /// <summary>Back to the home screen's choice.</summary>
+    /// <summary>Back to the home screen's single or online choice.</summary>
     public void ExitFromLobby()
     {
         Closed();
         _garage?.Close();
+        HomeScreenPanel.instance?.SelectPlayType?.SetActive(true);
     }
 
     public void OnSelectMapName(int option) => roomsList?.OnDropDownChangeValueSelectLevel(option);

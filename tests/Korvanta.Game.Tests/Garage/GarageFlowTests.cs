@@ -259,13 +259,16 @@ public class GarageFlowTests : IDisposable
     }
 
     [Fact]
-    public void Online_without_a_lobby_says_it_is_coming_and_single_player_opens_the_maps()
+    public void Online_opens_the_lobby_and_single_player_opens_the_maps()
     {
         RunToHome();
         _g.Click("PlayBtn");
         Assert.True(_g.Click("MultiPlayerBtn"));
-        Assert.StartsWith("Online play is coming soon", HomeScreenPanel.instance!.message!.messageText!.Text);
-        _g.Click("MessageOkBtn");
+        Assert.Equal(HomeScreenPanel.LOBBY_PAGE, HomeScreenPanel.instance!.garage!.Current?.Name);
+        Assert.False(P.IsSinglePlayer);
+        // the lobby's way out comes back to the choice
+        Assert.True(_g.Click("LobbyBackBtn"));
+        Assert.True(HomeScreenPanel.instance.SelectPlayType!.ActiveSelf);
         Assert.True(_g.Click("SinglePlayerBtn"));
         Assert.True(P.IsSinglePlayer);
         Assert.True(HomeScreenPanel.instance.levelPanel!.ActiveSelf);
