@@ -3,7 +3,7 @@ using System.Text;
 namespace Korvanta.Game.Foundation;
 
 /// <summary>
-/// Amounts as each language writes them: 5,000 in English, 5 000 in Russian, 5.000 in Turkish and 5٬000 in Arabic
+/// Amounts as each language writes them: 5,000 in English, 5 000 in Russian (a plain space: the font draws no visible no-break space), 5.000 in Turkish and 5٬000 in Arabic
 /// (Western digits, the Arabic thousands separator). Digit groups of three, a minus sign in front.
 /// </summary>
 public static class LocalNumbers
@@ -11,7 +11,7 @@ public static class LocalNumbers
     /// <summary>The thousands separator of a language (by its language name).</summary>
     public static string GroupSeparator(string language) => language switch
     {
-        GameConstants.RussianLanguage => "\u00A0",
+        GameConstants.RussianLanguage => " ",
         GameConstants.TurkishLanguage => ".",
         GameConstants.ArabicLanguage => "\u066C",
         _ => ",",

@@ -47,8 +47,10 @@ public sealed class CarSwitcherPanel : Component
         panel.buttonLeft = PlainButton(bottom, "PrevCarBtn", "‹", new Vector2(60, 120), panel.SelectPreviousCar, Look.Secondary, 44);
         panel.strip = CarScrollPanel.Build(bottom, panel);
         panel.buttonRight = PlainButton(bottom, "NextCarBtn", "›", new Vector2(60, 120), panel.SelectNextCar, Look.Secondary, 44);
-        // in a right-to-left layout the rows run from the right: "next" sits on the left, under the reader's forward hand
         panel.buttonLeft.Roundness = panel.buttonRight.Roundness = 0.3f;
+        // in a right-to-left layout the row runs from the right: "previous" sits on the right and "next" on the left,
+        // so their arrows point the other way
+        if (UILayout.RightToLeft) { panel.buttonLeft.Caption = "›"; panel.buttonRight.Caption = "‹"; }
 
         // owned car: garage, sell, play — a column at the bottom right above the strip
         var owned = UIFactory.Column(screen, "ButtonsPanel", 12, 0, CrossAlign.Stretch);

@@ -45,13 +45,13 @@ public sealed class CharacterCustomizationPanel : IGaragePage
     private void Row(UIStack col, string kind, string key, string fallback, Action prev, Action next)
     {
         var row = UIFactory.Row(col, kind + "Row", 64, 10, CrossAlign.Center);
-        PlainButton(row, "Previous" + kind + "Btn", "‹", new Vector2(64, 64), prev, Look.Secondary, 36);
+        PlainButton(row, "Previous" + kind + "Btn", Arrow(false), new Vector2(64, 64), prev, Look.Secondary, 36);
         var mid = UIFactory.Column(row, kind + "Middle", 0, 0, CrossAlign.Stretch);
         mid.Flex = 1; mid.Size = new Vector2(0, 64); mid.Justify = 0.5f;
         Text(mid, kind + "Label", key, fallback, new Vector2(0, 32), UIStyle.BodySize).Bold = true;
         _counts[kind] = Plain(mid, kind + "Count", "", new Vector2(0, 26), UIStyle.SmallSize);
         _counts[kind].Color = UIStyle.TextMuted;
-        PlainButton(row, "Next" + kind + "Btn", "›", new Vector2(64, 64), next, Look.Secondary, 36);
+        PlainButton(row, "Next" + kind + "Btn", Arrow(true), new Vector2(64, 64), next, Look.Secondary, 36);
     }
 
     public void Opened()

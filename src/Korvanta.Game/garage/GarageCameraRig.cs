@@ -14,6 +14,7 @@ public static class GarageCameraRig
 {
     public const string TARGET_NAME = "CameraTarget", CHARACTER_NAME = "GarageCharacter";
     public static readonly Vector3 CharacterSpot = new(-4.7f, 0, 0.9f);
+    public static float CharacterLookShift = -0.75f;
 
     public static CameraManagers? Build(GameHost host, GaragePanels garage)
     {
@@ -40,17 +41,28 @@ public static class GarageCameraRig
         int index = data.IndexCharacter >= 0 && data.IndexCharacter < data.playerCharacterPrefab.Count ? data.IndexCharacter : 0;
         if (data.playerCharacterPrefab.Count > 0)
         {
-            var person = GameObject.Instantiate(data.playerCharacterPrefab[index], CharacterSpot, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f));
+            var camPos = CharacterSpot + new Vector3(2.9f, 1.4f, 3.1f);
+            var person = GameObject.Instantiate(data.playerCharacterPrefab[index], CharacterSpot, Quaternion.Identity);
             person.Name = CHARACTER_NAME;
+            // the driver faces the camera that shows him
+            person.Transform.LookAt(CharacterSpot + new Vector3(camPos.X - CharacterSpot.X, 0, camPos.Z - CharacterSpot.Z));
             person.SetActive(true);
             m.characterTransform = person.Transform;
             var cc = new GameObject("CharacterCamera", stage);
-            cc.Transform.Position = CharacterSpot + new Vector3(2.0f, 1.35f, 2.1f);
-            cc.Transform.LookAt(CharacterSpot + new Vector3(0, 0.95f, 0));
+            cc.Transform.Position = camPos;
+            // aimed beside him, so he stands in the half of the screen the page's card leaves free
+            var toward = Vector3.Normalize(new Vector3(CharacterSpot.X - camPos.X, 0, CharacterSpot.Z - camPos.Z));
+            var side = new Vector3(toward.Z, 0, -toward.X);
+            cc.Transform.LookAt(CharacterSpot + new Vector3(0, 1.0f, 0) + side * CharacterLookShift);
             var cam = cc.AddComponent<Camera>();
             cam.FieldOfView = 36; cam.Depth = 5;
             cam.Clear = CameraClear.SolidColor; cam.BackgroundColor = new Color(0.05f, 0.05f, 0.06f);
             m.characterCamera = cam;
+            // a soft light in front of him, so the outfit reads on the driver's page
+            var lamp = new GameObject("CharacterLight", stage);
+            lamp.Transform.Position = CharacterSpot + new Vector3(1.6f, 2.4f, 1.8f);
+            var l = lamp.AddComponent<Light>();
+            l.Type = LightType.Point; l.Color = new Color(1f, 0.95f, 0.88f); l.Intensity = 1.2f; l.Range = 6f;
             cc.SetActive(false);
         }
         FollowCar(CarData.instance?.currentCar);

@@ -163,7 +163,7 @@ public sealed class CameraManagers : Component
     public static CameraManagers? instance;
 
     /// <summary>Viewpoint numbers a page can ask for besides the fixed ones.</summary>
-    public const int VIEW_ORBIT = -1, VIEW_INTERIOR = -2, VIEW_CHARACTER = -3;
+    public const int VIEW_ORBIT = -1, VIEW_INTERIOR = -2, VIEW_CHARACTER = -3, SHOWROOM_VIEW = 6;
     public static readonly int[] FixedViewpoints = { 0, 1, 2, 3, 4, 5, 8 };
 
     public CameraMove? cameraMoveIns;
@@ -194,7 +194,8 @@ public sealed class CameraManagers : Component
     {
         switch (v)
         {
-            case VIEW_ORBIT: RemoveCharacterCamera(); FreeOrbit(); break;
+            // 6, the showroom's own view, is the free orbit around the whole car
+            case VIEW_ORBIT or SHOWROOM_VIEW: RemoveCharacterCamera(); FreeOrbit(); break;
             case VIEW_INTERIOR: RemoveCharacterCamera(); CameraInterialOn(); break;
             case VIEW_CHARACTER: SetCharacterCamera(); break;
             default:

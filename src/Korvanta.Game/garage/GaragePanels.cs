@@ -45,8 +45,8 @@ public interface IHomeWidget
 /// The one place every garage page registers with: pages are discovered (<see cref="IGaragePage"/>) or registered
 /// (<see cref="Register"/>), built on first open, and shown one at a time over the showroom. Opening a page closes the one
 /// before it and asks the camera for the page's viewpoint (<see cref="ViewpointRequested"/>: 0–5 and 8 fly to a fixed view,
-/// <see cref="CameraManagers.VIEW_ORBIT"/>, <see cref="CameraManagers.VIEW_INTERIOR"/> and <see cref="CameraManagers.VIEW_CHARACTER"/>
-/// pick an orbit preset); <see cref="Close"/> returns to the home view and the free orbit. Every page gets a back button at
+/// 6 and <see cref="CameraManagers.VIEW_ORBIT"/> orbit the whole car, <see cref="CameraManagers.VIEW_INTERIOR"/> and
+/// <see cref="CameraManagers.VIEW_CHARACTER"/> pick the interior or the driver); <see cref="Close"/> returns to the home view and the free orbit. Every page gets a back button at
 /// its top corner that also answers the back key (<see cref="IGaragePage.HasBackButton"/> to do without); <see cref="Back"/>
 /// returns to the page opened before, or home. Menus list their pages with <see cref="PagesIn"/>.
 /// </summary>

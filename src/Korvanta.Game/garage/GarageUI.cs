@@ -87,7 +87,7 @@ public static class GarageUI
     /// <summary>The round back button at a panel's top corner (top right in Arabic), answering the back key while it is the newest.</summary>
     public static UIButton BackButton(Component parent, string name, Action onClick)
     {
-        var b = UIFactory.Button(parent, name, "‹", UIFactory.TopLeft, new Vector2(20, 88), new Vector2(64, 64), onClick, 40);
+        var b = UIFactory.Button(parent, name, UILayout.RightToLeft ? "›" : "‹", UIFactory.TopLeft, new Vector2(20, 88), new Vector2(64, 64), onClick, 40);
         b.Pivot = new Vector2(0, 0);
         b.NormalColor = UIStyle.Secondary; b.HoverColor = UIStyle.SecondaryHover; b.Roundness = 1;
         b.IgnoreLayout = true;
@@ -106,6 +106,6 @@ public static class GarageUI
         return b;
     }
 
-    /// <summary>"1,200" with a coin mark, in the player's number format.</summary>
-    public static string Coins(long amount) => "● " + LocalNumbers.Format(amount);
+    /// <summary>The arrow that points backwards in the reading direction (and forwards with <paramref name="forward"/>).</summary>
+    public static string Arrow(bool forward) => forward != UILayout.RightToLeft ? "›" : "‹";
 }

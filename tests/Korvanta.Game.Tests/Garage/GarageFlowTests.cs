@@ -283,7 +283,7 @@ public class GarageUnitTests : IDisposable
 
     [Theory]
     [InlineData("English", 5000, "5,000")]
-    [InlineData("Russian", 5000, "5\u00A0000")]
+    [InlineData("Russian", 5000, "5 000")]
     [InlineData("Turkish", 1234567, "1.234.567")]
     [InlineData("Arabic", 5000, "5\u066C000")]
     [InlineData("English", -1200, "-1,200")]

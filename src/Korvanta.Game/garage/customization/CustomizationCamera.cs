@@ -79,7 +79,12 @@ public sealed class CustomizationCamera : Component
     /// <summary>The in-car view (on) or back to the page's viewpoint (off).</summary>
     public void Interior(bool on)
     {
-        if (GarageCameraPresent) return;
+        if (GarageCameraPresent)
+        {
+            // the garage's camera manager drives the camera: its interior and full-car presets
+            if (on) CameraManagers.instance?.CameraInterialOn(); else CameraManagers.instance?.CameraInterialOff();
+            return;
+        }
         RememberHome();
         _interior = on;
         if (on && InteriorPose() is { } p) MoveTo(p.pos, p.rot, 72f, jump: true);

@@ -18,7 +18,8 @@ public sealed class CustomizeMenu : IHomeWidget
     {
         canvas.GameObject.AddComponent<CustomizationCamera>().Attach(garage);
         var pages = garage.PagesIn("Customize").Concat(garage.PagesIn("Wheels")).ToList();
-        if (pages.Count == 0) return;
+        // the garage's own menu page lists these pages behind the home screen's garage button
+        if (pages.Count == 0 || garage.Find(MainGaragePanel.NAME) != null) return;
         var column = UIFactory.Column(canvas, MENU_OBJECT, spacing: 10);
         column.AnchorMin = new Vector2(0, 1); column.AnchorMax = new Vector2(0, 1); column.Pivot = new Vector2(0, 1);
         column.Position = new Vector2(24, -40);
