@@ -160,6 +160,23 @@ public class SessionTests
     }
 
     [Fact]
+    public void The_music_list_brings_back_full_speed_with_drift_scoring_on()
+    {
+        using var d = new DriveFixture();
+        var list = ShelatPanel.instance;
+        Assert.NotNull(list);
+        Assert.True(SessionTime.ToggleSlowMotion(d.Host));
+        list!.Show();
+        Assert.True(PausePanel.isPausedNow);
+        d.G.Frames(2);
+        list.Hide();
+        d.G.Frames(2);
+        Assert.Equal(1, d.Host.Time.TimeScale);
+        Assert.True(SessionController.isNotSlowMove);
+        Assert.False(PausePanel.isPausedNow);
+    }
+
+    [Fact]
     public void Three_hits_end_the_drive_and_contacts_within_the_cooldown_are_the_same_crash()
     {
         using var d = new DriveFixture();

@@ -77,12 +77,16 @@ public sealed class GamePlayUIController : Component
         bikeCharacterObj = CarData.instance?.currentCarParametersInitializer?.bikeCharcter;
         SessionTime.SlowMotionChanged += OnSlowMotionChanged;
         OnSlowMotionChanged(SessionTime.SlowMotion);
-        if (musicButton != null) musicButton.GameObject.SetActive(ShelatPanel != null);
+        // the music slot's own track list is the music panel; its buttons open it, so the HUD's is not needed then
+        ShelatPanel ??= Korvanta.Game.Session.ShelatPanel.instance?.GameObject;
+        if (musicButton != null) musicButton.GameObject.SetActive(ShelatPanel != null && Korvanta.Game.Session.ShelatPanel.instance == null);
         CharacterControllerPanel?.SetActive(false);
     }
 
     protected override void Update()
     {
+        // whatever brought the drive back to full speed (a panel closing, the music list) also ended slow motion
+        if (Host.Time.TimeScale == 1f && SessionTime.SlowMotion) SessionTime.EndSlowMotion();
         var input = Host.Input;
         if (input.BackKeyDown) OnBackKey();
         bool frozen = Host.Time.TimeScale == 0 || PausePanel.isPausedNow;
@@ -200,15 +204,16 @@ public sealed class GamePlayUIController : Component
     public void OpenShelstPanel()
     {
         if (ShelatPanel == null) return;
+        var list = ShelatPanel.GetComponent<Korvanta.Game.Session.ShelatPanel>();
         if (ShelatPanel.ActiveSelf)
         {
-            ShelatPanel.SetActive(false);
+            if (list != null) list.Hide(); else ShelatPanel.SetActive(false);
             SessionTime.Resume(Host);
         }
         else
         {
             if (PausePanel.isPausedNow || SessionController.instance is { gameHasEnded: true }) return;
-            ShelatPanel.SetActive(true);
+            if (list != null) list.Show(); else ShelatPanel.SetActive(true);
             SessionTime.Freeze(Host);
         }
     }

@@ -55,8 +55,8 @@ internal static class SessionUI
 /// </summary>
 public sealed class PausePanel : Component
 {
-    /// <summary>True while any overlay freezes the drive (this panel, the save-me panel, the music panel).</summary>
-    public static bool isPausedNow;
+    /// <summary>True while any overlay freezes the drive (this panel, the save-me panel, the music panel): one flag with the music panel's.</summary>
+    public static bool isPausedNow { get => PauseState.isPausedNow; set => PauseState.isPausedNow = value; }
 
     [NotCopied] public UIToggle? autoGearToggle, manualGearToggle;
     [NotCopied] public GameObject? manualGearUI;
