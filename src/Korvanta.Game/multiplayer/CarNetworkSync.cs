@@ -313,7 +313,28 @@ public sealed class ThirPersonNetwork : Component
         }
     }
 
-    protected override void OnEnable() => firstTake = true;
+    protected override void OnEnable()
+    {
+        firstTake = true;
+        // the HUD shows the player's own character when the player gets out: everybody sees it, and the driver figure
+        // in the car goes
+        if (IsMine && networkObject is { IsDestroyed: false })
+        {
+            ActiveCharacter(true);
+            OwnCar()?.ActiveCharacter(false);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (IsMine && networkObject is { IsDestroyed: false, Client.InRoom: true })
+        {
+            ActiveCharacter(false);
+            OwnCar()?.ActiveCharacter(true);
+        }
+    }
+
+    private static CarNetworkSync? OwnCar() => CarData.instance?.currentCar is { IsDestroyed: false } car ? car.GetComponent<CarNetworkSync>() : null;
 
     protected override void Update()
     {

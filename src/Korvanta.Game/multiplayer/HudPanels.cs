@@ -308,8 +308,6 @@ public sealed class DisconnectMessageMount : IHudPanel
 public sealed class DisconnectMessage : Component
 {
     public static DisconnectMessage? instance;
-    /// <summary>The session's credit of its points before going home (set by the session).</summary>
-    public static Action? CreditSession;
     [NotCopied] public UILabel? reasonText;
     [NotCopied] public GameObject? panel;
     public bool shown;
@@ -356,12 +354,13 @@ public sealed class DisconnectMessage : Component
         Host.Time.TimeScale = 0;
     }
 
+    /// <summary>Home, with the drive's coins credited by the session.</summary>
     public void BackToMainMenue()
     {
-        try { CreditSession?.Invoke(); }
-        catch (Exception e) { Log.Error($"crediting the session failed: {e.Message}"); }
-        Host.Time.TimeScale = 1;
         shown = false;
+        Host.Time.TimeScale = 1;
+        if (SessionController.instance is { } session) { session.BackToMenuAfterDisconnect(); return; }
+        if (PlayerData.instance != null) PlayerData.instance.IsSinglePlayer = true;
         if (LevelData.instance != null) LevelData.instance.CurrentLevelPlay = GameConstants.HOME_SCENE_NAME;
         Host.Scenes.LoadSceneAsync(GameConstants.LOADING_MID_SCENE_NAME);
     }

@@ -104,6 +104,8 @@ public sealed partial class RoomService
 
     private void WireObjectHooks()
     {
+        Session.SessionController.LeaveRoom = () => { if (Client is { InRoom: true }) Client.LeaveRoom(); };
+        Session.SessionTime.KeepsRunning = () => InOnlineDrive;
         CarData.NetworkInstantiate = InstantiateOwnCar;
         CharacterData.NetworkInstantiate = InstantiateOwnCharacter;
     }

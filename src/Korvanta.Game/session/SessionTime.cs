@@ -38,10 +38,14 @@ public static class SessionTime
         EndSlowMotion();
     }
 
-    /// <summary>Freezes the drive behind an overlay.</summary>
+    /// <summary>True while the world may not stop for an overlay (an online room goes on for the others; set by the room service).</summary>
+    public static Func<bool> KeepsRunning = () => false;
+
+    /// <summary>Freezes the drive behind an overlay; in an online room only the player's controls and scoring stop.</summary>
     public static void Freeze(GameHost host)
     {
         PausePanel.isPausedNow = true;
+        if (KeepsRunning()) return;
         host.Time.TimeScale = 0f;
     }
 
