@@ -100,15 +100,7 @@ public sealed class ParticleEmitter : Component
         }
     }
 
-    /// <summary>
-    /// Particles placed and moved by their owner (rain and snow around the camera): the emitter neither emits, ages
-    /// nor moves them; the owner fills <see cref="ManualParticles"/> every frame.
-    /// </summary>
-    public bool Manual;
-    /// <summary>The live particles, for an owner that moves them itself (<see cref="Manual"/>).</summary>
-    public List<Particle> ManualParticles => particles;
-
-    protected internal override void Update() { if (!Manual) Simulate(Host.Time.DeltaTime); }
+    protected internal override void Update() => Simulate(Host.Time.DeltaTime);
 
     protected override void OnDisable() => Clear();
 }

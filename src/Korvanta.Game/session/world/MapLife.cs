@@ -449,8 +449,10 @@ public static class Figures
     public static void Stride(GameObject go, float phase)
     {
         float s = MathF.Sin(phase);
-        foreach (var c in go.Children)
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             switch (c.Name)
             {
                 case "LegL": case "LegR2": c.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, s * 0.45f); break;

@@ -194,7 +194,7 @@ public sealed class ShelatPanel : Component
 
     public static ShelatPanel Build(UICanvas canvas)
     {
-        var panel = UIFactory.Panel(canvas, "ShelatPanel", UIStyle.Panel, 0.04f);
+        var panel = UIFactory.Panel(canvas, "ShelatPanel", UIStyle.Card with { A = 1f }, 0.04f);
         panel.Place(UIFactory.Center, Vector2.Zero, new Vector2(620, 560));
         panel.BlocksInput = true;
         var self = panel.GameObject.AddComponent<ShelatPanel>();
@@ -294,8 +294,8 @@ public sealed class MusicHudPanel : IHudPanel
 
     public void Mount(UIElement slot, HudSlots hud)
     {
-        var canvas = slot.Canvas!;
-        var panel = ShelatPanel.Build(canvas);
+        // the track list opens over the whole HUD, on a canvas of its own
+        var panel = ShelatPanel.Build(UIFactory.Canvas("ShelatCanvas", sortOrder: (slot.Canvas?.SortOrder ?? 0) + 20));
         var col = UIFactory.Column(slot, "MusicControls", spacing: 6);
         var now = UIFactory.Label(col, "MusicNowPlaying", "", new Vector2(320, 34), UIStyle.SmallSize, TextAlign.Right);
         now.PreShaped = true;

@@ -46,9 +46,9 @@ public sealed class WeatherManeger : Component
         new Color(0.88f, 0.82f, 0.72f), 0.0022f, 1.15f, new Color(1f, 0.93f, 0.8f), Color.White, false, false);
     public static readonly SkyLook SkyBoxCloudDay = new("CloudDay", new Color(0.42f, 0.45f, 0.5f), new Color(0.66f, 0.67f, 0.69f), new Color(0.52f, 0.53f, 0.56f),
         new Color(0.64f, 0.65f, 0.67f), 0.0055f, 0.45f, new Color(0.85f, 0.87f, 0.9f), new Color(0.82f, 0.83f, 0.86f), false, true);
-    public static readonly SkyLook skyBoxNight = new("Night", new Color(0.01f, 0.02f, 0.07f), new Color(0.07f, 0.09f, 0.18f), new Color(0.1f, 0.11f, 0.17f),
+    public static readonly SkyLook skyBoxNight = new("Night", new Color(0.01f, 0.02f, 0.07f), new Color(0.07f, 0.09f, 0.18f), new Color(0.12f, 0.13f, 0.2f),
         new Color(0.05f, 0.06f, 0.11f), 0.0011f, 0.22f, new Color(0.6f, 0.68f, 0.95f), new Color(0.28f, 0.3f, 0.38f), true, false);
-    public static readonly SkyLook SkyBoxCloudNight = new("CloudNight", new Color(0.04f, 0.045f, 0.06f), new Color(0.1f, 0.105f, 0.12f), new Color(0.085f, 0.09f, 0.11f),
+    public static readonly SkyLook SkyBoxCloudNight = new("CloudNight", new Color(0.05f, 0.055f, 0.07f), new Color(0.13f, 0.135f, 0.15f), new Color(0.16f, 0.17f, 0.2f),
         new Color(0.08f, 0.085f, 0.1f), 0.004f, 0.1f, new Color(0.55f, 0.6f, 0.75f), new Color(0.22f, 0.23f, 0.27f), true, true);
 
     [NotCopied] public SkyLook sky = skyBoxSunDay;
@@ -173,7 +173,7 @@ public sealed class WeatherManeger : Component
         rs.FogColor = snowing && !sky.Night ? new Color(0.82f, 0.84f, 0.88f) : sky.Fog;
         rs.FogDensity = sky.FogDensity * (snowing ? 1.4f : 1f);
         rs.ParticleLight = sky.ParticleLight;
-        if (sunLight != null) { sunLight.Intensity = sky.Night ? 0 : sky.SunIntensity; sunLight.Color = sky.SunColor; }
+        if (sunLight != null) { sunLight.Intensity = sky.Night ? 0 : sky.SunIntensity; sunLight.Color = sky.SunColor; sunLight.Shadows = !sky.Cloudy; }
         if (moonLight != null) { moonLight.Intensity = sky.Night ? sky.SunIntensity : 0; moonLight.Color = sky.SunColor; }
         if (lightningEffect != null) lightningEffect.Armed = weatherConfig.lightning && weatherConfig.rain?.Intensity > 0;
     }
@@ -206,8 +206,11 @@ public sealed class WeatherManeger : Component
     protected override void Update()
     {
         float music = SoundController.MusicVolume;
-        foreach (var s in weatherSoundArray)
+        for (int i = 0; i < weatherSoundArray.Count; i++)
+        {
+            var s = weatherSoundArray[i];
             if (!s.IsDestroyed) s.Volume = music * (s.GetComponent<VolumeScale>()?.scale ?? 1f);
+        }
     }
 }
 
@@ -239,33 +242,37 @@ public sealed class LightIntensityModifier : Component
 
 /// <summary>
 /// Rain or snow falling in a box around the camera: a fixed number of drops moved every frame and wrapped round the
-/// camera, so the weather is everywhere the player looks at the cost of the few drops near them.
+/// camera, so the weather is everywhere the player looks at the cost of the few drops near them. Rain is drawn as thin
+/// streaks along its fall, snow as soft flakes, in the particles pass, lit like the scene's air.
 /// </summary>
-public sealed class WeatherParticles : Component
+public sealed class WeatherParticles : RenderPassDrawer
 {
     public enum Kind { Rain, Snow }
     public Kind kind;
-    public int maxParticles = 1400;
+    public int maxParticles = 1800;
     public float boxSize = 44, boxHeight = 26;
     public Vector3 fall = new(0.8f, -16f, 0.4f);
-    public float size = 0.07f;
-    public Color color = new(0.75f, 0.8f, 0.88f, 0.55f);
+    public float size = 0.035f;
+    /// <summary>Length of a rain streak in seconds of its fall.</summary>
+    public float streak = 0.05f;
+    public Color color = new(0.8f, 0.84f, 0.92f, 0.6f);
     /// <summary>0 none; 0.5 the usual shower; 1 the heaviest.</summary>
     public float Intensity { get; private set; }
-    [NotCopied] private ParticleEmitter? _emitter;
     [NotCopied] private Vector3[] _pos = Array.Empty<Vector3>();
     [NotCopied] private float[] _phase = Array.Empty<float>();
     [NotCopied] private Vector3 _centre;
-    [NotCopied] private bool _placed;
+    [NotCopied] private Color _lit;
     /// <summary>Where the drops gather (the camera each frame; tests set it).</summary>
     [NotCopied] public Vector3? Around;
+
+    public override RenderPass Pass => RenderPass.Particles;
 
     public int ActiveCount => (int)(maxParticles * Math.Clamp(Intensity * 2, 0, 1));
 
     public void Configure(Kind k)
     {
         kind = k;
-        if (k == Kind.Snow) { maxParticles = 1300; fall = new Vector3(0.5f, -1.3f, 0.2f); size = 0.13f; color = new Color(0.97f, 0.97f, 1f, 0.9f); boxHeight = 18; }
+        if (k == Kind.Snow) { maxParticles = 1500; fall = new Vector3(0.5f, -1.3f, 0.2f); size = 0.11f; color = new Color(0.97f, 0.97f, 1f, 0.9f); boxHeight = 18; }
     }
 
     public void SetIntensity(float v)
@@ -284,43 +291,51 @@ public sealed class WeatherParticles : Component
         var rnd = new Random(kind == Kind.Rain ? 11 : 13);
         for (int i = 0; i < n; i++)
         {
-            _pos[i] = new Vector3(((float)rnd.NextDouble() - 0.5f) * boxSize, ((float)rnd.NextDouble() - 0.5f) * boxHeight, ((float)rnd.NextDouble() - 0.5f) * boxSize);
+            _pos[i] = _centre + new Vector3(((float)rnd.NextDouble() - 0.5f) * boxSize, ((float)rnd.NextDouble() - 0.5f) * boxHeight, ((float)rnd.NextDouble() - 0.5f) * boxSize);
             _phase[i] = (float)rnd.NextDouble() * MathF.Tau;
         }
-        _emitter ??= GetComponent<ParticleEmitter>() ?? AddComponent<ParticleEmitter>();
-        _emitter.Manual = true;
-        _emitter.MaxParticles = n;
     }
 
     protected override void LateUpdate() => Step(Host.Time.DeltaTime);
 
-    /// <summary>Moves the drops by <paramref name="dt"/> seconds and hands them to the drawing.</summary>
+    /// <summary>Moves the drops by <paramref name="dt"/> seconds, keeping them in the box round the camera.</summary>
     public void Step(float dt)
     {
         if (!(dt >= 0) || !float.IsFinite(dt)) return;
+        _centre = Around ?? WorldCamera.Position(Host) ?? _centre;
         EnsureBuffers();
-        var cam = Around ?? Camera.Main?.Transform.Position ?? Vector3.Zero;
-        if (!_placed) { _centre = cam; _placed = true; }
-        _centre = cam;
-        var list = _emitter!.ManualParticles;
-        list.Clear();
         int n = ActiveCount;
         float hx = boxSize / 2, hy = boxHeight / 2;
         float t = (float)Host.Time.Time;
         var light = RenderSettings.For(Host).ParticleLight;
-        var c = new Color(color.R * light.R, color.G * light.G, color.B * light.B, color.A);
+        _lit = new Color(color.R * light.R, color.G * light.G, color.B * light.B, color.A);
         for (int i = 0; i < n; i++)
         {
             ref var p = ref _pos[i];
             var v = fall;
             if (kind == Kind.Snow) v += new Vector3(MathF.Sin(t * 1.3f + _phase[i]) * 0.6f, 0, MathF.Cos(t * 1.1f + _phase[i]) * 0.6f);
             p += v * dt;
-            // positions are kept relative to the camera's box: wrap what leaves it
+            // wrap what leaves the box round the camera to its other side
             var rel = p - _centre;
             if (rel.Y < -hy) p.Y += boxHeight; else if (rel.Y > hy) p.Y -= boxHeight;
             if (rel.X < -hx) p.X += boxSize; else if (rel.X > hx) p.X -= boxSize;
             if (rel.Z < -hx) p.Z += boxSize; else if (rel.Z > hx) p.Z -= boxSize;
-            list.Add(new Particle { Position = p, Size = size, Color = c, Lifetime = 1, Age = 0.5f });
+        }
+    }
+
+    /// <summary>A drop's place (tests).</summary>
+    public Vector3 DropAt(int i) => _pos[i];
+
+    public override void Draw(in RenderView view, PassDrawList list)
+    {
+        int n = Math.Min(ActiveCount, _pos.Length);
+        var tail = fall * streak;
+        for (int i = 0; i < n; i++)
+        {
+            var p = _pos[i];
+            if (Vector3.Dot(p - view.Position, view.Forward) < 0.3f) continue; // behind the camera
+            if (kind == Kind.Rain) list.AddStreak(p, p - tail, size, _lit);
+            else list.AddBillboard(p, size, _lit);
         }
     }
 }
@@ -364,7 +379,7 @@ public sealed class Lightning : Component
         rs.SkyTopColor = new Color(0.75f, 0.78f, 0.9f); rs.SkyHorizonColor = new Color(0.85f, 0.87f, 0.95f);
         rs.AmbientColor = new Color(rs.AmbientColor.R + 0.5f, rs.AmbientColor.G + 0.5f, rs.AmbientColor.B + 0.6f);
         _flash = 0.14f;
-        var cam = Camera.Main?.Transform.Position ?? Vector3.Zero;
+        var cam = WorldCamera.Position(Host) ?? Vector3.Zero;
         float ang = (float)_rnd.NextDouble() * MathF.Tau, dist = 160 + (float)_rnd.NextDouble() * 120;
         _bolt ??= MakeBolt();
         _bolt.Transform.Position = cam + new Vector3(MathF.Cos(ang) * dist, 0, MathF.Sin(ang) * dist);
@@ -453,7 +468,7 @@ public sealed class CloudLayer : Component
     protected override void Update()
     {
         float dt = Host.Time.DeltaTime;
-        var cam = Camera.Main?.Transform.Position ?? Vector3.Zero;
+        var cam = WorldCamera.Position(Host) ?? Vector3.Zero;
         float half = span / 2;
         foreach (var c in _clouds)
         {
@@ -515,11 +530,32 @@ public static class NightSky
     }
 }
 
+/// <summary>
+/// The drawing camera, found once and kept while it stays active (looking it up walks the whole scene, too dear for
+/// every frame of every cloud, drop and star).
+/// </summary>
+public static class WorldCamera
+{
+    private sealed class Cache { public Camera? Camera; public long Frame = -1; }
+
+    public static Camera? Of(GameHost host)
+    {
+        var c = host.GetService<Cache>();
+        if (c == null) { c = new Cache(); host.SetService(c); }
+        if (c.Camera is { IsActiveAndEnabled: true } cam && cam.GameObject.ActiveInHierarchy) return cam;
+        if (c.Frame == host.Time.FrameCount) return null; // looked this frame already
+        c.Frame = host.Time.FrameCount;
+        return c.Camera = Camera.Main;
+    }
+
+    public static Vector3? Position(GameHost host) => Of(host)?.Transform.Position;
+}
+
 /// <summary>Keeps its object on the camera's position (not its turn), for things seen at the horizon.</summary>
 public sealed class FollowCamera : Component
 {
     protected override void LateUpdate()
     {
-        if (Camera.Main is { } c) Transform.Position = c.Transform.Position;
+        if (WorldCamera.Position(Host) is { } p) Transform.Position = p;
     }
 }
