@@ -33,6 +33,15 @@ public static class UIStyle
     public static float Spacing = 12f, Padding = 24f;
     public static float TitleSize = 40f, HeadingSize = 30f, BodySize = 24f, SmallSize = 20f;
     public static float ButtonHeight = 64f, IconButtonSize = 64f;
+    /// <summary>
+    /// The caption colour to draw on a fill: light text on a light fill (a selected yellow choice) turns to
+    /// <see cref="TextOnAccent"/> so it stays readable; every other pair is kept.
+    /// </summary>
+    public static Color ReadableOn(Color fill, Color text) =>
+        fill.A > 0.5f && Luminance(fill) > 0.68f && Luminance(text) > 0.55f ? TextOnAccent.WithAlpha(text.A) : text;
+
+    public static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
     /// <summary>Turns a text into what the renderer should draw (the game plugs the Arabic shaper in here).</summary>
     public static Func<string, string> DisplayText = s => s;
 }
@@ -111,7 +120,9 @@ public class UILabel : UIElement
         var text = DisplayedText;
         float size = FontSize;
         if (ShrinkToFit && !Wrap) size = UIText.FittingSize(UISystem.For(Host).TextMeasurer, text, FontSize, Bold, LayoutRect.Width - 2 * TextPadding);
-        list.Text(Scale(LayoutRect, scale), text, size * scale, Color, align, VAlign, Bold, Wrap);
+        // a text laid on a button takes the button's readable colour when the button is light
+        var colour = GameObject.Parent?.GetComponent<UIButton>() is { } b ? UIStyle.ReadableOn(b.CurrentFill, Color) : Color;
+        list.Text(Scale(LayoutRect, scale), text, size * scale, colour, align, VAlign, Bold, Wrap);
     }
 }
 
@@ -139,6 +150,9 @@ public class UIButton : UIElement
 
     internal override bool Interactive => Interactable;
 
+    /// <summary>The fill drawn now (disabled, pressed, hovered or normal).</summary>
+    public Color CurrentFill => !Interactable ? DisabledColor : Pressed ? PressedColor : Hover ? HoverColor : NormalColor;
+
     /// <summary>True while the pointer holds the button down (for buttons that repeat while held).</summary>
     public bool IsHeld => Pressed && Interactable && GameObject.ActiveInHierarchy;
 
@@ -161,7 +175,7 @@ public class UIButton : UIElement
     internal override void Draw(UIDrawList list, float scale)
     {
         var r = Scale(LayoutRect, scale);
-        var c = !Interactable ? DisabledColor : Pressed ? PressedColor : Hover ? HoverColor : NormalColor;
+        var c = CurrentFill;
         if (c.A > 0) list.RoundedRect(r, c, Roundness);
         if (Icon != null)
         {
@@ -173,7 +187,8 @@ public class UIButton : UIElement
         {
             var text = CaptionPreShaped ? Caption : UIStyle.DisplayText(Caption);
             float size = UIText.FittingSize(UISystem.For(Host).TextMeasurer, text, FontSize, true, LayoutRect.Width - 2 * CaptionPadding);
-            list.Text(r, text, size * scale, Interactable ? CaptionColor : CaptionColor.WithAlpha(0.6f), TextAlign.Center, TextVAlign.Middle, true);
+            var caption = UIStyle.ReadableOn(c, CaptionColor);
+            list.Text(r, text, size * scale, Interactable ? caption : caption.WithAlpha(0.6f), TextAlign.Center, TextVAlign.Middle, true);
         }
     }
 }

@@ -25,6 +25,7 @@ public static class GarageCameraRig
         target.Transform.Position = new Vector3(0, 0.55f, 0);
 
         var orbit = camObj.GetComponent<CameraMove>() ?? camObj.AddComponent<CameraMove>();
+        if (camObj.GetComponent<PinchZoom>() == null) camObj.AddComponent<PinchZoom>();
         orbit.minDistance = 4.2f; orbit.maxDistance = 9.5f;
         orbit.yMinLimit = 10; orbit.yMaxLimit = 80;
         orbit.SetTarget(target.Transform);

@@ -59,14 +59,6 @@ public sealed partial class HomeScreenPanel : Component
         homeScreen = screen.GameObject;
         browser = CarSwitcherPanel.Build(screen, this);
 
-        // after Play: alone or online
-        BuildPlayTypeChooser(canvas);
-        var levels = LevelSelectPanel.Build(canvas);
-        levelPanel = levels.GameObject;
-        // the map choice closes with its × or the back key, and the home screen comes back
-        levelPanel.GetComponentsInChildren<UIButton>(true).FirstOrDefault(b => b.Name == "LevelBackBtn")?.AddComponent<BackButtonScript>();
-        levels.GetComponent<UIImage>()!.Hidden += ShowHomeUnlessBusy;
-
         message = MessagePanel.Build(overlay);
         // the top bar (with its settings button) before the pages and home-screen widgets that look for it
         navigation = NavigationPanel.Build(canvas, this);
@@ -75,6 +67,15 @@ public sealed partial class HomeScreenPanel : Component
         garage = canvas.GameObject.AddComponent<GaragePanels>();
         garage.Build(canvas);
         garage.PageChanged += page => { if (page == null) ShowHomeUnlessBusy(); else HideHome(); };
+
+        // after Play: alone or online, then the map and weather (over the top bar, whose place their titles take)
+        BuildPlayTypeChooser(canvas);
+        var levels = LevelSelectPanel.Build(canvas);
+        levelPanel = levels.GameObject;
+        // the map choice closes with its × or the back key, and the home screen comes back
+        levelPanel.GetComponentsInChildren<UIButton>(true).FirstOrDefault(b => b.Name == "LevelBackBtn")?.AddComponent<BackButtonScript>();
+        levels.GetComponent<UIImage>()!.Hidden += ShowHomeUnlessBusy;
+        if (homeButton?.GetComponent<HomeButton>() is { } hb) { hb.allPanels.Add(SelectPlayType!); hb.allPanels.Add(levelPanel); }
 
         BuildFuelPanel(overlay);
         coinsPanel = CoinsPanel.Build(overlay, this).GameObject;
@@ -169,6 +170,7 @@ public sealed partial class HomeScreenPanel : Component
     private void BuildPlayTypeChooser(UICanvas canvas)
     {
         var panel = UIFactory.Panel(canvas, "SelectPlayType", new Color(0.02f, 0.03f, 0.05f, 0.72f), 0);
+        panel.AddComponent<BackGroundEffect>();
         SelectPlayType = panel.GameObject;
         var col = UIFactory.Column(panel, "PlayTypeColumn", 28, 0, CrossAlign.Center);
         col.Justify = 0.5f;

@@ -41,8 +41,6 @@ public sealed class NavigationPanel : Component
         homeBtn.Clicked += hb.HomeButtonPressed;
         home.homeButton = homeBtn.GameObject;
         hb.HomeScenePanel = home.homeScreen;
-        if (home.SelectPlayType != null) hb.allPanels.Add(home.SelectPlayType);
-        if (home.levelPanel != null) hb.allPanels.Add(home.levelPanel);
         homeBtn.Clicked += home.ShowHome;
 
         var title = Plain(row, "HomeTitle", GameConstants.GameName, new Vector2(180, 56), 34, TextAlign.Left);

@@ -84,3 +84,31 @@ public class UILayoutTests : IDisposable
         Assert.Equal(list.ContentHeight - 720, list.ScrollOffset, 3);   // stops at the last item
     }
 }
+
+/// <summary>Labels sized to their text, and a sideways strip that never scrolls past its ends.</summary>
+public class UITextFitAndStripTests : IDisposable
+{
+    private readonly Korvanta.Engine.GameHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_label_sized_to_its_text_takes_its_width_in_a_row_and_a_strip_clamps_its_offset()
+    {
+        var canvas = Korvanta.Engine.UI.UIFactory.Canvas("C");
+        var row = Korvanta.Engine.UI.UIFactory.Row(canvas, "Row", 40, 0);
+        var label = Korvanta.Engine.UI.UIFactory.Label(row, "L", "Twelve chars", new System.Numerics.Vector2(10, 40), 20);
+        label.FitToText = true; label.TextPadding = 5;
+        var strip = Korvanta.Engine.UI.UIFactory.Add<Korvanta.Engine.UI.UIScrollView>(canvas, "Strip", Korvanta.Engine.UI.UIFactory.TopLeft, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 100));
+        strip.Horizontal = true; strip.FitContentHeight = true;
+        var content = Korvanta.Engine.UI.UIFactory.Row(strip, "Content", 0, 10);
+        content.AnchorMin = System.Numerics.Vector2.Zero; content.AnchorMax = new System.Numerics.Vector2(0, 1); content.Size = System.Numerics.Vector2.Zero;
+        content.FitContent = true;
+        for (int i = 0; i < 5; i++) Korvanta.Engine.UI.UIFactory.Image(content, "P" + i, new System.Numerics.Vector2(100, 80), Korvanta.Engine.Color.White);
+        var ui = Korvanta.Engine.UI.UISystem.For(_host);
+        ui.Layout();
+        Assert.Equal(12 * 20 * 0.55f + 10, label.ScreenRect.Width, 1);
+        Assert.Equal(540 - 300, strip.MaxOffset, 1);
+        strip.ScrollTo(10_000); Assert.Equal(strip.MaxOffset, strip.ScrollOffset);
+        strip.ScrollTo(-50); Assert.Equal(0, strip.ScrollOffset);
+    }
+}

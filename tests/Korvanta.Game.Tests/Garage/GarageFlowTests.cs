@@ -396,4 +396,44 @@ public class GarageUnitTests : IDisposable
         for (float t = 0; t < 1 - 1e-4f; t += dt) left *= 1 - CameraManagers.BlendFor(0.8f, dt);
         Assert.Equal(0.2f, left, 2);
     }
+
+    [Fact]
+    public void The_background_wash_never_changes_its_fourth_corner()
+    {
+        var go = new GameObject("Wash");
+        var fx = go.AddComponent<BackGroundEffect>();
+        var rng = new Random(7);
+        fx.random = () => (float)rng.NextDouble();
+        var fourth = fx.colors[3];
+        for (int i = 0; i < 2000; i++) fx.Step(0.05f);
+        Assert.Equal(fourth, fx.colors[3]);
+        Assert.InRange(fx.Corner, 0, 2);
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(3, 3)]
+    [InlineData(5, 5)]
+    [InlineData(9, 0)]
+    public void The_weather_picture_follows_the_room_weather(int weather, int picture) =>
+        Assert.Equal(picture, ReplaceImageSelected.PictureFor(weather));
+
+    [Fact]
+    public void A_light_choice_gets_dark_text_and_dark_buttons_keep_white_text()
+    {
+        Assert.Equal(UIStyle.TextOnAccent, UIStyle.ReadableOn(UIStyle.Accent, UIStyle.Text));
+        Assert.Equal(UIStyle.Text, UIStyle.ReadableOn(UIStyle.Button, UIStyle.Text));
+        Assert.Equal(UIStyle.Text, UIStyle.ReadableOn(UIStyle.ButtonHover, UIStyle.Text));
+        Assert.Equal(UIStyle.Text, UIStyle.ReadableOn(UIStyle.Secondary, UIStyle.Text));
+    }
+
+    [Fact]
+    public void A_long_caption_shrinks_to_fit_its_button_and_a_short_one_keeps_its_size()
+    {
+        var m = new EstimatedTextMeasurer();
+        Assert.Equal(24, UIText.FittingSize(m, "Play", 24, true, 200));
+        float s = UIText.FittingSize(m, "Ежедневная награда", 24, true, 160);
+        Assert.True(s < 24 && m.Measure("Ежедневная награда", s, true).X <= 160, $"{s}");
+    }
 }
+
