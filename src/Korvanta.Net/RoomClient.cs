@@ -615,6 +615,8 @@ public sealed partial class RoomClient : IDisposable
                 ServerDisconnectReason.ProtocolViolation => DisconnectCause.KickedForProtocolViolation,
                 ServerDisconnectReason.ServerShutdown => DisconnectCause.ServerShutdown,
                 ServerDisconnectReason.SessionReplaced => DisconnectCause.SessionReplaced,
+                // the connection could not carry the game (the welcome or the acknowledgements did not get through)
+                ServerDisconnectReason.HelloTimeout or ServerDisconnectReason.NotAcknowledging => DisconnectCause.ClientTimeout,
                 ServerDisconnectReason.ServerFull or ServerDisconnectReason.InvalidNickname or ServerDisconnectReason.MalformedHandshake => DisconnectCause.ConnectionRejected,
                 _ => info.Reason switch
                 {

@@ -368,7 +368,9 @@ public sealed partial class RoomServerHost : IDisposable
         LeaveLobby(conn);
         if (conn.Room != null) LeaveRoom(conn, permanent);
         if (connectionsByUser.TryGetValue(conn.UserId, out var current) && current == conn) connectionsByUser.Remove(conn.UserId);
-        net.DisconnectPeer(conn.Peer, Codec.EncodeDisconnect(reason, message));
+        // A connection that never proved its address gets only the reason code: the goodbye, repeated by the network
+        // layer until it is acknowledged, stays smaller than the request that opened the connection.
+        net.DisconnectPeer(conn.Peer, Codec.EncodeDisconnect(reason, conn.Proven ? message : ""));
     }
 
     // ---- receiving ----

@@ -62,6 +62,11 @@ sealed class Match
     public bool AllStillPlaying => Players.All(p => p.Client.InRoom && p.Calls.Disconnect == null && p.Client.CurrentRoom!.PlayerCount == Players.Count);
 }
 
+/// <summary>Tests that flood a server run alone, so the flood slows no other test's server.</summary>
+[CollectionDefinition("Floods", DisableParallelization = true)]
+public sealed class FloodCollection;
+
+[Collection("Floods")]
 public class FuzzTests
 {
     static readonly IPAddress FloodHost = IPAddress.Parse("127.0.0.2"), SeatHost = IPAddress.Parse("127.0.0.3");

@@ -9,6 +9,7 @@ using LiteNetLib.Utils;
 namespace Korvanta.Net.Tests;
 
 /// <summary>A room server reachable by anyone: what strangers' datagrams can and cannot do to it.</summary>
+[Collection("Floods")]
 public class ServerHardeningTests
 {
     static readonly IPAddress OtherHost = IPAddress.Parse("127.0.0.3");
@@ -129,6 +130,17 @@ public class ServerHardeningTests
         Assert.True(net.WaitUntil(() => net.Server.Stats.UnackedDrops == 1, 3));
         Assert.True(net.WaitUntil(() => net.Server.Stats.ConnectedClients == 1, 2));
         Assert.True(other.Client.InRoom);
+    }
+
+    [Fact]
+    public void A_player_dropped_for_a_connection_that_cannot_carry_the_game_hears_it_as_a_timeout()
+    {
+        using var net = new Loopback(configure: o => o.MaxUnackedBytes = 64);
+        var host = net.Connected("Host");
+        // the answer to this join is larger than the client may leave unacknowledged
+        Assert.True(host.Client.CreateRoom(new string('r', 200), new RoomOptions { MaxPlayers = 4 }));
+        Assert.True(net.WaitUntil(() => host.Calls.Disconnect != null, 3));
+        Assert.Equal(DisconnectCause.ClientTimeout, host.Calls.Disconnect);
     }
 
     [Fact]
