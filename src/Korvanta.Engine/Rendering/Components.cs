@@ -29,9 +29,27 @@ public sealed class Camera : Component
     public Color BackgroundColor = new(0.45f, 0.62f, 0.85f, 1f);
     public int Depth;
 
-    /// <summary>The camera that draws: active, enabled, highest depth.</summary>
-    public static Camera? Main =>
-        GameObject.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth).FirstOrDefault();
+    // the cameras switched on, kept as they switch on and off: asking for the main camera every frame (the weather, the
+    // HUD) must not walk the whole scene
+    [NotCopied] private static readonly List<Camera> Enabled = new();
+
+    protected override void OnEnable() { lock (Enabled) Enabled.Add(this); }
+    protected override void OnDisable() { lock (Enabled) Enabled.Remove(this); }
+    protected override void OnDestroy() { lock (Enabled) Enabled.Remove(this); }
+
+    /// <summary>The camera that draws: active, enabled, highest depth (of equal depths, the one switched on first).</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var host = GameHost.Current;
+            Camera? best = null;
+            lock (Enabled)
+                foreach (var c in Enabled)
+                    if (c.IsActiveAndEnabled && c.Host == host && (best == null || c.Depth > best.Depth)) best = c;
+            return best;
+        }
+    }
 }
 
 public enum LightType { Directional, Point, Spot }

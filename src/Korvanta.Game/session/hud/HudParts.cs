@@ -152,8 +152,10 @@ public sealed class RespawnAfterFallUnderGround : Component
         var car = CarData.instance?.currentCar;
         if (car is { IsDestroyed: false, ActiveInHierarchy: true }) Check(car, isCar: true);
         if (CharacterOnFoot.Current is { IsDestroyed: false, ActiveInHierarchy: true } ch) Check(ch, isCar: false);
-        if (Host.Time.FrameCount % 30 == 0)
+        // other players' cars exist only in a room; looking for them walks the scene, so not every frame and not alone
+        if (Host.Time.FrameCount % 60 == 0 && SessionController.IsInRoom())
             _remote = GameObject.FindObjectsOfType<VehicleController>().Where(v => v.IsMultiplayer && v.GameObject != car).Select(v => v.GameObject).ToList();
+        else if (_remote.Count > 0 && !SessionController.IsInRoom()) _remote.Clear();
         foreach (var other in _remote) if (!other.IsDestroyed) Check(other, isCar: true);
     }
 
