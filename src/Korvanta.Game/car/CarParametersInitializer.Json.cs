@@ -68,6 +68,7 @@ public partial class CarParametersInitializer
         Guard(Bumber_F_TYPE_KEY, () => { if (Int(j, Bumber_F_TYPE_KEY) is { } bf) SetFrontBumber(bf); });
         Guard(Bumber_B_TYPE_KEY, () => { if (Int(j, Bumber_B_TYPE_KEY) is { } bb) SetBackBumber(bb); });
         Guard(DECAL_KEY, () => ApplyDecalsFromJSON(j));
+        Guard(INTERIOR_KEY, () => ApplyInteriorFromJSON(j));
     }
 
     /// <summary>

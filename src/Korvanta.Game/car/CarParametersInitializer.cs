@@ -330,17 +330,18 @@ public partial class CarParametersInitializer : Component
     private void SetPlate(List<TextMesh> plate, string s0, string s1, string s2, string s3)
     {
         if (!HasPlates || plate.Count != 4) return;
+        // every field is shaped: field 1 holds Arabic letters as well as field 0 (shaping leaves Latin letters and digits as they are)
         if (plate[0] != null) plate[0].Text = Shaped(s0);
-        if (plate[1] != null) plate[1].Text = s1 ?? "";
-        if (plate[2] != null) plate[2].Text = s2 ?? "";
-        if (plate[3] != null) plate[3].Text = s3 ?? "";
+        if (plate[1] != null) plate[1].Text = Shaped(s1);
+        if (plate[2] != null) plate[2].Text = Shaped(s2);
+        if (plate[3] != null) plate[3].Text = Shaped(s3);
     }
 
     private void SetPlateField(int field, string text)
     {
         if (!HasPlates) return;
         foreach (var plate in new[] { frontPlateText, backPlateText })
-            if (plate.Count == 4 && plate[field] != null) plate[field].Text = field == 0 ? Shaped(text) : text ?? "";
+            if (plate.Count == 4 && plate[field] != null) plate[field].Text = Shaped(text);
     }
 
     public void SetFrontPlateText0(string text) => SetPlateField(0, text);
@@ -372,10 +373,12 @@ public partial class CarParametersInitializer : Component
     }
 
     /// <summary>Puts a copy of the record's interior variant on the interior anchor (shown in the in-car view only).</summary>
-    public void SetInterialCar()
+    public void SetInterialCar() => SetInterialCar(CarData.instance?.InteriaCarIndex ?? 0);
+
+    /// <summary>Puts a copy of interior variant <paramref name="index"/> on the interior anchor (another player's choice, or the record's).</summary>
+    public void SetInterialCar(int index)
     {
         if (intrialsArr.Count == 0 || interialTransform == null) return;
-        int index = CarData.instance?.InteriaCarIndex ?? 0;
         if (index < 0 || index >= intrialsArr.Count)
         {
             Log.Warning($"{Name}: interior {index} does not exist; interior 0 is used");

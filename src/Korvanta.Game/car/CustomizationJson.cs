@@ -75,6 +75,7 @@ public static class CustomizationJson
             w.WriteNumber(GameConstants.BEHAVIOUR_TYPE_KEY, CarData.GlobalBehaviourType());
             Num(w, GameConstants.MAX_ANGULAR_SPEED_KEY, CarData.GlobalMaxAngularVelocity());
             Decals.DecalJson.Write(w, d.decalParmeterInitObj);
+            CarParametersInitializer.WriteInterior(w, d);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
@@ -122,6 +123,8 @@ public static class CustomizationJson
                     case JsonTokenType.True: value = JsonValue.Create(true); break;
                     case JsonTokenType.False: value = JsonValue.Create(false); break;
                     case JsonTokenType.Null: value = null; break;
+                    // the stickers are the one member that is a list (of small objects), read whole and checked by their own reader
+                    case JsonTokenType.StartArray when key == GameConstants.DECAL_KEY: value = JsonNode.Parse(ref reader); break;
                     default: reader.Skip(); Log.Warning($"customisation member \"{key}\" is not a single value: skipped"); continue;
                 }
                 if (members.ContainsKey(key)) repeated = true; else order.Add(key);

@@ -298,9 +298,11 @@ public sealed class CameraManagers : Component
             0 => (new Vector3(0.9f, h * 0.9f, l * 1.25f + 2.2f), new Vector3(0, h * 0.45f, l * 0.3f)),
             1 => (new Vector3(w * 0.5f + l * 1.05f + 1.2f, h * 0.8f, 0.2f), new Vector3(0, h * 0.45f, 0)),
             2 => (new Vector3(-(w * 0.5f + l * 1.05f + 1.2f), h * 0.8f, 0.2f), new Vector3(0, h * 0.45f, 0)),
-            3 => (new Vector3(0, h + l * 1.3f + 1.5f, -0.6f), new Vector3(0, h * 0.5f, 0)),
+            // under the showroom's ceiling, which stands 7 m high
+            3 => (new Vector3(0, MathF.Min(h + l * 1.3f + 1.5f, 6.3f), -0.6f), new Vector3(0, h * 0.5f, 0)),
             4 => (new Vector3(-0.9f, h * 0.9f, -(l * 1.25f + 2.2f)), new Vector3(0, h * 0.45f, -l * 0.3f)),
-            5 => (new Vector3(0, h * 0.45f, -(l * 0.5f + 1.6f)), new Vector3(0, h * 0.3f, -l * 0.5f)),
+            // the rear plate from a crouching eye height, close enough to read it
+            5 => (new Vector3(0.3f, 1.0f, -(l * 0.5f + 2.1f)), new Vector3(0, 0.55f, -l * 0.5f)),
             8 => (new Vector3(w * 0.5f + 2.4f, 0.7f, l * 0.3f), new Vector3(w * 0.4f, 0.4f, l * 0.3f)),
             _ => (new Vector3(0, h, l + 3), new Vector3(0, h * 0.5f, 0)),
         };

@@ -47,7 +47,8 @@ public class CarAssemblyTests
         Assert.Equal(Color.Yellow.ToHtmlStringRGBA(), RealCarWorld.PartColour(car, 0).ToHtmlStringRGBA());
         Assert.Equal(Korvanta.Engine.Text.ArabicShaper.Shape("\"سلام\" \\ hi"), init.FrontText!.Text);
         Assert.Equal(Korvanta.Engine.Text.ArabicShaper.Shape(w.Data.TextPlate0), init.frontPlateText[0].Text);
-        Assert.Equal("أأأ", init.frontPlateText[1].Text);
+        // the Arabic letters of field 1 are joined for display like field 0 (the plate shows them as typed)
+        Assert.Equal(Korvanta.Engine.Text.ArabicShaper.Shape("أأأ"), init.frontPlateText[1].Text);
         Assert.Equal("AAA", init.backPlateText[3].Text);
         // the interior is the garage page's, not the display's
         Assert.Empty(init.interialTransform!.Children);
@@ -89,7 +90,7 @@ public class CarAssemblyTests
         init.SetFrontPlateText("9", "ب", "9", "B");
         init.SetFrontPlateText1("ج");
         Assert.Equal(before, init.frontPlateText.Select(t => t.Text));
-        Assert.Equal("ج", init.backPlateText[1].Text);
+        Assert.Equal(Korvanta.Engine.Text.ArabicShaper.Shape("ج"), init.backPlateText[1].Text);   // joined for display like field 0
     }
 
     [Fact]

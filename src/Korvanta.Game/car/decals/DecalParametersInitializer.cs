@@ -224,7 +224,9 @@ public sealed class DecalParametersInitializer : ICarDecalRecord
     {
         if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W) || q.LengthSquared() < 1e-8f) return Quaternion.Identity;
         q = Quaternion.Normalize(q);
-        return q.W < 0 ? new Quaternion(-q.X, -q.Y, -q.Z, -q.W) : q;
+        if (q.W < 0) q = new Quaternion(-q.X, -q.Y, -q.Z, -q.W);
+        // w exactly as it will be recovered from the stored x, y, z, so a stored turn reads back identical
+        return FromStored(q.X, q.Y, q.Z);
     }
 
     /// <summary>Each axis between 0.5 and 2 in size; a negative x or z (a flipped sticker) keeps its sign.</summary>

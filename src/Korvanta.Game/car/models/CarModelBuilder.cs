@@ -845,12 +845,13 @@ public static class CarModelBuilder
             new Vector3(0, (b.convertible ? s.Top(zr) : b.roofHeight) + 0.05f, zr),      // top (roof)
             new Vector3(0, Math.Max(s.b.sill + 0.3f, tailTop - 0.2f), s.zTail - 0.05f), // back (tail panel)
         };
+        // the hood's sticker reads from in front of the car, the roof's from above the boot looking forward
         var rot = new[]
         {
             Quaternion.Identity,
             Basis(new Vector3(0, 0, -1), new Vector3(1, 0, 0), new Vector3(0, -1, 0)),
             Basis(new Vector3(0, 0, 1), new Vector3(-1, 0, 0), new Vector3(0, -1, 0)),
-            Quaternion.Identity,
+            Basis(new Vector3(-1, 0, 0), new Vector3(0, 1, 0), new Vector3(0, 0, -1)),
             Basis(new Vector3(-1, 0, 0), new Vector3(0, 0, -1), new Vector3(0, -1, 0)),
         };
         var scales = new[] { new Vector3(0.6f, 0.5f, 0.6f), new Vector3(0.8f, 0.5f, 0.5f), new Vector3(0.8f, 0.5f, 0.5f), new Vector3(0.6f, 0.5f, 0.6f), new Vector3(0.6f, 0.5f, 0.5f) };

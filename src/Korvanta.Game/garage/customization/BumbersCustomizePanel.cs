@@ -13,8 +13,7 @@ public sealed class BumbersCustomizePanel : CustomizationPage
     public override string Name => "BumbersCustomizePanel";
     public override string TitleKey => "BumpersButton";
     public override string TitleFallback => "Bumpers";
-    public override int Viewpoint => CustomizationCamera.FRONT;
-    public override string ParentPage => "PersonalizationOptionsPanel";
+    public override int Viewpoint => Views.FRONT;
 
     public UIButton? frontBumberbutton, backBumberbutton;
     /// <summary>True while that end shows its fitted extra bumper (value 1).</summary>
@@ -58,7 +57,7 @@ public sealed class BumbersCustomizePanel : CustomizationPage
         forntBumber = !forntBumber;
         Car?.SetFrontBumber(d.FrontBumber);
         Captions();
-        RequestViewpoint(CustomizationCamera.FRONT);
+        RequestViewpoint(Views.FRONT);
     }
 
     public void BackBumberButton()
@@ -68,7 +67,7 @@ public sealed class BumbersCustomizePanel : CustomizationPage
         backBumber = !backBumber;
         Car?.SetBackBumber(d.BackBumber);
         Captions();
-        RequestViewpoint(CustomizationCamera.BACK);
+        RequestViewpoint(Views.BACK);
     }
 
     /// <summary>Stores both bumpers; the page stays open and later presses are asked about again.</summary>

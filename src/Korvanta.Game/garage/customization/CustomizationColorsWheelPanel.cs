@@ -20,8 +20,7 @@ public sealed class CustomizationColorsWheelPanel : CustomizationPage
     public override int Order => 1;
     public override string TitleKey => "Custom_RimsAndTyres";
     public override string TitleFallback => "Rims and tyres";
-    public override int Viewpoint => CustomizationCamera.WHEELS;
-    public override string ParentPage => "PersonalizationOptionsPanel";
+    public override int Viewpoint => Views.WHEELS;
 
     public UIColorPicker? colorPicker;
     public UISlider? reflectionSlider;
@@ -38,9 +37,9 @@ public sealed class CustomizationColorsWheelPanel : CustomizationPage
 
     protected override void BuildContent(UIStack column)
     {
-        Heading(column, "RimColourHeading", "Custom_RimColour", "Rim colour");
-        colorPicker = Picker(column, "RimColorPicker", 150);
+        colorPicker = Picker(column, "RimColorPicker", 104);
         colorPicker.ColorChanged += _ => colorHasChanged();
+        QuickColourRow(column, "RimQuickColour", colorPicker);
         Heading(column, "RimGlossHeading", "Custom_RimGloss", "Rim gloss");
         reflectionSlider = new GameObject("RimGlossSlider", column.GameObject).AddComponent<UISlider>();
         reflectionSlider.Size = new Vector2(0, 36);

@@ -8,23 +8,27 @@ using Korvanta.Game.Services;
 namespace Korvanta.Game.Garage.Customization;
 
 /// <summary>
-/// What every customisation page shares: a card docked at the side of the showroom (the other side in Arabic) with the
-/// page's title, its controls and a bottom row with Back and Save; a per-frame tick while it is shown; the shared
+/// What every customisation page shares: the garage's side card (the other side in Arabic) with the page's title, its
+/// controls and Save at the bottom, beside the garage's back button; a per-frame tick while it is shown; the shared
 /// yes/no question; and the current car and its record. Pages edit <see cref="CarData"/>'s record in memory, show each
 /// change on the display car at once, store on save, and ask on leaving when something changed.
 /// </summary>
 public abstract class CustomizationPage : IGaragePage
 {
+    /// <summary>The garage camera's fixed viewpoints the pages use.</summary>
+    public static class Views
+    {
+        public const int FRONT = 0, RIGHT = 1, LEFT = 2, TOP = 3, BACK = 4, PLATE = 5, WHEELS = 8;
+    }
+
     public abstract string Name { get; }
     public virtual string Menu => "";
     public virtual int Order => 0;
     public abstract string TitleKey { get; }
     public abstract string TitleFallback { get; }
-    public virtual int Viewpoint => CustomizationCamera.SHOWROOM_VIEW;
-    /// <summary>The page Back and Save return to ("" for the home view).</summary>
-    public virtual string ParentPage => "";
+    public virtual int Viewpoint => CameraManagers.VIEW_ORBIT;
     /// <summary>Width of the side card.</summary>
-    protected virtual float CardWidth => 440;
+    protected virtual float CardWidth => 460;
 
     protected GaragePanels? Garage { get; private set; }
     protected UIImage? Panel { get; private set; }
@@ -41,32 +45,19 @@ public abstract class CustomizationPage : IGaragePage
         Panel = panel;
         Garage = garage;
         panel.GameObject.AddComponent<PageTicker>().Page = this;
-        var card = UIFactory.Image(panel, Name + "Card", new Vector2(CardWidth, 0), UIStyle.Panel, 0.04f);
-        card.AnchorMin = new Vector2(0, 0); card.AnchorMax = new Vector2(0, 1); card.Pivot = new Vector2(0, 0.5f);
-        card.Size = new Vector2(CardWidth, -(Top + UIStyle.Spacing));
-        card.Position = new Vector2(UIStyle.Spacing, (Top - UIStyle.Spacing) / 2);
-        card.BlocksInput = true;
-        var column = UIFactory.Column(card, Name + "Column", padding: 18);
+        // the garage's side card (its back button sits beside it); the page's controls, then Save at the bottom
+        var column = PageCard.Side(panel, Name + "Card", TitleKey, TitleFallback, CardWidth);
         column.Spacing = 10;
-        var title = UIFactory.Label(column, Name + "Title", Text(TitleKey, TitleFallback), new Vector2(0, 44), UIStyle.HeadingSize, TextAlign.Left);
-        title.Bold = true; title.Color = UIStyle.Accent; title.PreShaped = true;
         BuildContent(column);
         UIFactory.Spacer(column);
-        var bottom = UIFactory.Row(column, Name + "BottomRow", 58);
-        var back = UIFactory.Button(bottom, Name + "Back", Text("BackButton", "Back"), new Vector2(0, 58), Back);
-        back.Flex = 1; back.CaptionPreShaped = true;
-        back.NormalColor = UIStyle.Secondary; back.HoverColor = UIStyle.SecondaryHover;
         if (HasSave)
         {
-            SaveButtonControl = UIFactory.Button(bottom, Name + "Save", Text("SaveButton", "Save"), new Vector2(0, 58), Save);
-            SaveButtonControl.Flex = 1; SaveButtonControl.CaptionPreShaped = true;
+            SaveButtonControl = UIFactory.Button(column, Name + "Save", Text("SaveButton", "Save"), new Vector2(0, 58), Save);
+            SaveButtonControl.CaptionPreShaped = true;
             SaveButtonControl.NormalColor = UIStyle.Positive;
         }
         Built();
     }
-
-    /// <summary>Height kept free at the top for the home screen's bar.</summary>
-    protected const float Top = 84;
 
     protected virtual bool HasSave => true;
     protected abstract void BuildContent(UIStack column);
@@ -93,18 +84,10 @@ public abstract class CustomizationPage : IGaragePage
     /// <summary>The Save button.</summary>
     public abstract void Save();
 
-    /// <summary>Back: to the parent page or home (leaving asks about unsaved changes).</summary>
-    public void Back()
-    {
-        if (Garage == null) return;
-        if (ParentPage.Length > 0 && Garage.Find(ParentPage) != null) Garage.Open(ParentPage);
-        else Garage.Close();
-    }
-
-    /// <summary>Leaves the page after a save (to where Back goes).</summary>
+    /// <summary>Leaves the page after a save, as its back button does (leaving asks about unsaved changes).</summary>
     protected void Leave()
     {
-        if (Garage?.Current == this) Back();
+        if (Garage?.Current == this) Garage.Back();
     }
 
     protected void RequestViewpoint(int v) => Garage?.RequestViewpoint(v);
@@ -170,6 +153,25 @@ public abstract class CustomizationPage : IGaragePage
         p.Size = new Vector2(0, height);
         p.NoMirror = true;
         return p;
+    }
+
+    /// <summary>Ready-made colours under a picker: a press moves the picker there, as a drag would.</summary>
+    public static readonly Color[] QuickColours =
+    {
+        new(0.86f, 0.1f, 0.1f), new(1f, 0.55f, 0.05f), new(1f, 0.85f, 0.1f), new(0.1f, 0.6f, 0.25f),
+        new(0.1f, 0.35f, 0.9f), new(0.55f, 0.2f, 0.8f), new(0.96f, 0.96f, 0.96f), new(0.07f, 0.07f, 0.08f),
+    };
+
+    protected static UIStack QuickColourRow(Component parent, string name, UIColorPicker picker)
+    {
+        var row = UIFactory.Row(parent, name, 34, 6);
+        for (int i = 0; i < QuickColours.Length; i++)
+        {
+            var c = QuickColours[i];
+            var b = UIFactory.Button(row, name + i, "", new Vector2(0, 34), () => picker.Color = c);
+            b.Flex = 1; b.NormalColor = c; b.HoverColor = c.WithAlpha(0.8f); b.Roundness = 0.2f;
+        }
+        return row;
     }
 
     /// <summary>A row of equal buttons.</summary>

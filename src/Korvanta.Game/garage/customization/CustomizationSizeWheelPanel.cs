@@ -51,8 +51,7 @@ public sealed class CustomizationSizeWheelPanel : CustomizationPage
     public override int Order => 0;
     public override string TitleKey => "Custom_WheelSize";
     public override string TitleFallback => "Wheel size";
-    public override int Viewpoint => CustomizationCamera.WHEELS;
-    public override string ParentPage => "PersonalizationOptionsPanel";
+    public override int Viewpoint => Views.WHEELS;
 
     public readonly Sliders sliders = new();
     public OrginalValues OrginalValues = new();
@@ -64,6 +63,7 @@ public sealed class CustomizationSizeWheelPanel : CustomizationPage
 
     protected override void BuildContent(UIStack column)
     {
+        column.Spacing = 6;
         var axles = ButtonRow(column, "AxleRow", 50);
         frontButton = RowButton(axles, "FrontWheelsBtn", "Custom_AxleFront", "Front", FrontWheelsButton);
         backButton = RowButton(axles, "BackWheelsBtn", "Custom_AxleRear", "Rear", BackWheelsButton);
@@ -81,12 +81,23 @@ public sealed class CustomizationSizeWheelPanel : CustomizationPage
         var head = UIFactory.Row(column, name + "Head", 28);
         var l = UIFactory.Label(head, name + "Label", Text(key, fallback), new Vector2(0, 28), UIStyle.SmallSize, TextAlign.Left);
         l.Flex = 1; l.PreShaped = true; l.Color = UIStyle.TextMuted;
-        var value = UIFactory.Label(head, name + "Value", "", new Vector2(90, 28), UIStyle.SmallSize, TextAlign.Right);
         var s = new GameObject(name, column.GameObject).AddComponent<UISlider>();
+        // fine steps beside the value, a twentieth of the slider's range each
+        Step(head, name + "Minus", PageIcons.Plus(false), () => s.Value -= StepOf(s));
+        var value = UIFactory.Label(head, name + "Value", "", new Vector2(70, 28), UIStyle.SmallSize);
+        Step(head, name + "Plus", PageIcons.Plus(true), () => s.Value += StepOf(s));
         s.Size = new Vector2(0, 36);
         s.ValueChanged += v => { if (!ignoreValueChanges) changed(v); ShowValue(s); };
         _values[s] = value;
         return s;
+    }
+
+    private static float StepOf(UISlider s) => s.WholeNumbers ? 5 : (s.MaxValue - s.MinValue) / 20f;
+
+    private static void Step(UIStack row, string name, Korvanta.Engine.Rendering.Texture2D icon, Action step)
+    {
+        var b = UIFactory.Button(row, name, "", new Vector2(40, 28), step);
+        b.Icon = icon; b.NormalColor = UIStyle.Secondary; b.HoverColor = UIStyle.SecondaryHover;
     }
 
     private void ShowValue(UISlider s)

@@ -63,7 +63,7 @@ public sealed class DecalPanel : CustomizationPage
     public override int Order => 1;
     public override string TitleKey => "DecalsButton";
     public override string TitleFallback => "Decals";
-    public override int Viewpoint => CustomizationCamera.FRONT;
+    public override int Viewpoint => Views.FRONT;
 
     public static readonly string[] RegionKeys = { "Custom_RegionFront", "Custom_RegionRight", "Custom_RegionLeft", "Custom_RegionTop", "Custom_RegionBack" };
     public static readonly string[] RegionNames = { "Front", "Right", "Left", "Top", "Back" };
@@ -138,8 +138,6 @@ public sealed class DecalPanel : CustomizationPage
         RowButton(removes, "RemoveDecalBtn", "Custom_RemoveDecal", "Remove", RemoveCurrentDecalButton);
         RowButton(removes, "RemoveAllDecalsBtn", "Custom_RemoveAllDecals", "Remove all", RemoveAllDecalsButton);
     }
-
-    protected override float CardWidth => 456;
 
     private void Repeat(UIGrid grid, string name, Korvanta.Engine.Rendering.Texture2D? icon, Action step, string caption = "")
     {

@@ -14,7 +14,7 @@ public sealed class InterialPanel : CustomizationPage
     public override string Name => "InterialPanel";
     public override string TitleKey => "InteriorButton";
     public override string TitleFallback => "Interior";
-    public override string ParentPage => "PersonalizationOptionsPanel";
+    public override int Viewpoint => CameraManagers.VIEW_INTERIOR;
 
     /// <summary>The interior models of the car on show, in selection order (the car's own list).</summary>
     public List<GameObject> intrialsArr = new();
@@ -26,6 +26,8 @@ public sealed class InterialPanel : CustomizationPage
     public bool saveClicked;
     public UILabel? countLabel;
     [NotCopied] private GameObject? _holder;
+    [NotCopied] private bool _seatCamera;
+    [NotCopied] private float _fovBefore;
     [NotCopied] private GameObject? _builtFor;
 
     protected override void BuildContent(UIStack column)
@@ -73,7 +75,31 @@ public sealed class InterialPanel : CustomizationPage
         }
         Show(indexInterial);
         Data?.currentCar?.SetActive(false);
-        CustomizationCamera.instance?.Interior(true);
+        _seatCamera = true;
+    }
+
+    /// <summary>
+    /// The in-car view: the garage camera stands between the rear headrests, looking over the front seats at the
+    /// dashboard, with a wider lens; the orbit is held still until the page closes.
+    /// </summary>
+    public override void Tick(float dt)
+    {
+        if (!_seatCamera) return;
+        _seatCamera = false;
+        var rig = CameraManagers.instance;
+        var cam = rig?.cameraMoveIns;
+        if (rig == null || cam == null || transformPoint == null) return;
+        rig.FreeOrbit();
+        rig.EnableCameraScript(false);
+        var seat = Car?.characterRefernce != null ? transformPoint.InverseTransformPoint(Car.characterRefernce.Position) : new System.Numerics.Vector3(-0.38f, 0.5f, 0);
+        var eye = transformPoint.TransformPoint(new System.Numerics.Vector3(0, seat.Y + 1.6f, seat.Z - 1.7f));
+        var at = transformPoint.TransformPoint(new System.Numerics.Vector3(0, seat.Y + 0.25f, seat.Z + 0.7f));
+        var turn = MathUtil.LookRotation(System.Numerics.Vector3.Normalize(at - eye), System.Numerics.Vector3.UnitY);
+        // step aside so the seats stand clear of the page's card
+        var right = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, turn);
+        cam.Transform.Position = eye - right * (Korvanta.Engine.UI.UILayout.RightToLeft ? -0.75f : 0.75f);
+        cam.Transform.Rotation = turn;
+        if (cam.GetComponent<Korvanta.Engine.Rendering.Camera>() is { } lens) { _fovBefore = lens.FieldOfView; lens.FieldOfView = 66; }
     }
 
     /// <summary>An interior index the car has (a stored index it lacks shows its first interior, logged).</summary>
@@ -131,7 +157,9 @@ public sealed class InterialPanel : CustomizationPage
     {
         foreach (var i in instantiatedInterials) i.SetActive(false);
         Data?.currentCar?.SetActive(true);
-        CustomizationCamera.instance?.Interior(false);
+        _seatCamera = false;
+        if (CameraManagers.instance?.cameraMoveIns?.GetComponent<Korvanta.Engine.Rendering.Camera>() is { } lens && _fovBefore > 0) { lens.FieldOfView = _fovBefore; _fovBefore = 0; }
+        CameraManagers.instance?.EnableCameraScript(true);
         if (saveClicked || Data is not { } d || indexInterial == Clamp(d.InteriaCarIndex)) return;
         Ask("Confirmation_SaveInterialeDialog", "Do you want to keep this changes?", () => { Interstitial(); Store(); }, () => Data?.ResetInterialCarIndex());
     }

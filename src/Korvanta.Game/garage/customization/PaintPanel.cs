@@ -53,7 +53,6 @@ public sealed class PaintPanel : CustomizationPage
 
     protected override void BuildContent(UIStack column)
     {
-        Heading(column, "PaintPartsHeading", "Custom_PaintPart", "Part");
         var grid = UIFactory.Grid(column, "PaintParts", new Vector2(128, 46), columns: 3, spacing: 8);
         grid.FitContent = true;
         var b = paintPanelButtons;
@@ -67,10 +66,12 @@ public sealed class PaintPanel : CustomizationPage
         b.lightsButton = Part(grid, "LightsBtn", "Custom_PaintLights", "Lights", SetLightsyTypeColor);
         b.smokeButton = Part(grid, "SmokeBtn", "Custom_PaintSmoke", "Smoke", SetSmokeTypeColor);
 
-        colorPicker = Picker(column, "PaintColorPicker", 190);
-        colorPicker.NoMirror = true;
+        var pickerPanel = UIFactory.Column(column, "ColorPickerPanel", spacing: 8);
+        pickerPanel.Size = new Vector2(0, 150 + 8 + 34);
+        colorPicker = Picker(pickerPanel, "PaintColorPicker", 150);
         colorPicker.ColorChanged += _ => colorHasChanged();
-        colorPickerPanel = colorPicker;
+        QuickColourRow(pickerPanel, "PaintQuickColour", colorPicker);
+        colorPickerPanel = pickerPanel;
 
         var swatches = UIFactory.Grid(column, "SmokeSwatches", new Vector2(70, 50), columns: 5, spacing: 8);
         swatches.FitContent = true;

@@ -18,8 +18,7 @@ public sealed class WritePlateTextPanel : CustomizationPage
     public override string Name => "WritePlateTextPanel";
     public override string TitleKey => "Custom_Plates";
     public override string TitleFallback => "Number plates";
-    public override int Viewpoint => CustomizationCamera.PLATE;
-    public override string ParentPage => "PersonalizationOptionsPanel";
+    public override int Viewpoint => Views.PLATE;
 
     public UIInputField? InputText0, InputText1, InputText2, InputText3;
     public string originalText0 = "", originalText1 = "", originalText2 = "", originalText3 = "";

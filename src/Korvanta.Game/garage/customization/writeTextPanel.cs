@@ -18,8 +18,7 @@ public sealed class writeTextPanel : CustomizationPage
     public override string Name => "writeTextPanel";
     public override string TitleKey => "Custom_WindowTexts";
     public override string TitleFallback => "Window texts";
-    public override int Viewpoint => CustomizationCamera.FRONT;
-    public override string ParentPage => "PersonalizationOptionsPanel";
+    public override int Viewpoint => Views.FRONT;
 
     public UIInputField? InputFrontText, InputBackText;
     public UILabel? arabicTextFront, arabicTextBack;
@@ -42,9 +41,9 @@ public sealed class writeTextPanel : CustomizationPage
         InputBackText = Field(column, "InputBackText");
         InputBackText.ValueChanged += OnBackTextChanged;
         arabicTextBack = Preview(column, "BackTextPreview");
-        Heading(column, "TextColourHeading", "Custom_TextColour", "Colour of the chosen text");
-        colorPicker = Picker(column, "TextColorPicker", 120);
+        colorPicker = Picker(column, "TextColorPicker", 104);
         colorPicker.ColorChanged += _ => colorHasChanged();
+        QuickColourRow(column, "TextQuickColour", colorPicker);
     }
 
     private static UIInputField Field(UIStack column, string name)
@@ -58,7 +57,7 @@ public sealed class writeTextPanel : CustomizationPage
 
     private static UILabel Preview(UIStack column, string name)
     {
-        var l = UIFactory.Label(column, name, "", new Vector2(0, 36), UIStyle.BodySize);
+        var l = UIFactory.Label(column, name, "", new Vector2(0, 30), UIStyle.BodySize);
         l.PreShaped = true; l.Bold = true;
         return l;
     }
@@ -104,8 +103,8 @@ public sealed class writeTextPanel : CustomizationPage
         Previews();
     }
 
-    public void OnMouseDownOnFrontInputField() { isFrontTextCurrent = true; RequestViewpoint(CustomizationCamera.FRONT); PointPicker(); }
-    public void OnMouseDownOnBackInputField() { isFrontTextCurrent = false; RequestViewpoint(CustomizationCamera.BACK); PointPicker(); }
+    public void OnMouseDownOnFrontInputField() { isFrontTextCurrent = true; RequestViewpoint(Views.FRONT); PointPicker(); }
+    public void OnMouseDownOnBackInputField() { isFrontTextCurrent = false; RequestViewpoint(Views.BACK); PointPicker(); }
 
     private void PointPicker()
     {
