@@ -205,6 +205,22 @@ public class MapSessionWorldTests
     }
 
     [Fact]
+    public void Switching_the_language_while_driving_restarts_the_music_from_that_language_list()
+    {
+        using var g = Home();
+        Drive(g, GameConstants.E_AdDilam_SCENE_NAME, WeatherData.Sun);
+        Assert.Same(ShelatData.instance!.musicEnglishAudioClipList, MusicShelytManger.instance!.shely);
+        LocalizationManager.instance!.SetLanguage(Korvanta.Engine.Text.ArabicShaper.Shape("عربي"));
+        g.Frames(3);
+        var m = MusicShelytManger.instance!;
+        Assert.Same(ShelatData.instance!.shelatAudioClipList, m.shely);
+        Assert.InRange(m.CurrentTrack, 0, Synth.Chants.Length - 1);
+        Assert.Equal(0.5f, m.volumeScale);
+        Assert.True(m.audioSource!.IsPlaying);
+        Assert.Equal(LocalizationManager.Text(Synth.Chants[m.CurrentTrack].key, "?"), m.CurrentTitle);
+    }
+
+    [Fact]
     public void An_empty_track_list_plays_nothing_and_next_does_not_fail()
     {
         using var g = Home();

@@ -204,3 +204,33 @@ internal static class TrafficTestExtensions
     /// <summary>Lets a test move a traffic car by hand (its lane following would put it back).</summary>
     public static void enabledForTest(this SimpleCarForwardControl c, bool on) => c.lane = on ? c.lane : null;
 }
+
+public sealed class SpawnClearanceTests : IDisposable
+{
+    private readonly GameHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void No_car_is_placed_where_a_car_already_stands()
+    {
+        Log.EchoToConsole = false;
+        var t = new GameObject("A") { Tag = "Car" };
+        t.AddComponent<Rigidbody>().IsKinematic = true;
+        t.AddComponent<CarSpawn>(); t.AddComponent<SimpleCarForwardControl>();
+        t.SetActive(false);
+        ObjectPool.Create(new[] { t }, new[] { 10 });
+        var lane = new TrafficLane { Points = new[] { Vector3.Zero, new Vector3(0, 0, 300) }, Distance = new[] { 0f, 300f }, Closed = false };
+        var sp = new GameObject("Spawners").AddComponent<Spawners>();
+        sp.carSpawn = new List<GameObject> { t };
+        sp.spawnPointsPostion = new List<TrafficSpawnPoint> { new(lane, 100) };
+        sp.waveInterval = 0;
+        // a stopped car stands on the only point
+        var standing = ObjectPool.current!.GetObject(t)!;
+        standing.SetActive(true);
+        standing.GetComponent<SimpleCarForwardControl>()!.lane = null;
+        standing.Transform.Position = new Vector3(0, 0, 101);
+        _host.RunFrames(1);
+        for (int i = 0; i < 20; i++) sp.Spawn();
+        Assert.Single(SimpleCarForwardControl.Live);
+    }
+}
