@@ -276,6 +276,24 @@ public class SessionTests
     }
 
     [Fact]
+    public void Going_to_the_coins_shop_from_the_save_me_question_credits_the_game_over_coins()
+    {
+        using var d = new DriveFixture();
+        d.Scores.AddDistance(1000); // 10 coins
+        d.GameOver();
+        d.G.Seconds(6);
+        d.Player.CoinsAvailable = 100;
+        d.G.Click("PayCoinBtn");
+        d.G.Click("YesBtn");
+        d.G.Click("YesBtn"); // a double press
+        d.G.RunUntilScene(GameConstants.HOME_SCENE_NAME, 20);
+        d.G.Frames(5);
+        Assert.Equal(110, d.Player.CoinsAvailable);
+        Assert.False(HomeScreenPanel.ShouldOpenCoinsPanel);
+        Assert.True(GameObject.Find("CoinsPanel") != null);
+    }
+
+    [Fact]
     public void Restart_without_fuel_asks_and_yes_goes_to_the_fuel_shop_with_the_drive_credited()
     {
         using var d = new DriveFixture();
