@@ -228,16 +228,19 @@ public static class PlayerInstantiater
             Log.Warning($"player {obj.OwnerActorNumber}'s car came without its customisation");
             return null;
         }
-        try
-        {
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 8 }) as JsonObject
-                ?? throw new JsonException("not an object");
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
-        {
-            Log.Warning($"player {obj.OwnerActorNumber}'s car customisation is not readable ({e.Message}); it keeps its plain look");
-            return null;
-        }
+        return ReadCustomization(text, obj.OwnerActorNumber);
+    }
+
+    /// <summary>
+    /// Another player's customisation text read with the reader made for it, which never throws: a repeated key
+    /// or an escaped lone surrogate, which the plain JSON parser turns into exceptions later, when a member is
+    /// read, is settled here, so the object handed on can be read freely.
+    /// </summary>
+    public static JsonObject? ReadCustomization(string text, int owner)
+    {
+        var json = CustomizationJson.Read(text);
+        if (json == null) Log.Warning($"player {owner}'s car customisation is not readable; it keeps its plain look");
+        return json;
     }
 }
 

@@ -128,3 +128,17 @@ public class PeerRecordTests
         Assert.Equal(CarParametersInitializer.MaxPeerWindowText, init.FrontText!.Text.Length);
     }
 }
+
+/// <summary>The room's reader hands the car an object that can be read member by member without surprises.</summary>
+public class RemoteCustomizationTests
+{
+    [Theory]
+    [InlineData("{\"fNTxt\":\"a\",\"fNTxt\":\"b\",\"cC\":\"FF0000FF\"}", "b")]
+    [InlineData("{\"fNTxt\":\"x\\uD800\",\"cC\":\"FF0000FF\"}", "x\uFFFD")]
+    public void A_repeated_key_or_a_lone_surrogate_is_settled_when_the_text_is_read(string text, string name)
+    {
+        var json = Korvanta.Game.Multiplayer.PlayerInstantiater.ReadCustomization(text, 2)!;
+        Assert.Equal(name, (string)json["fNTxt"]!);
+        Assert.Equal("FF0000FF", (string)json["cC"]!);
+    }
+}
