@@ -66,7 +66,7 @@ public static class GlyphSet
             // symbols on buttons and in the HUD
             0x2190, 0x2191, 0x2192, 0x2193, // ← ↑ → ↓
             0x21BB,                         // ↻ (reset, retry)
-            0x25A0, 0x25B6, 0x25C0, 0x25CF, // ■ ▶ ◀ ●
+            0x25A0, 0x25A3, 0x25B6, 0x25C0, 0x25CF, // ■ ▣ ▶ ◀ ●
             0x2605, 0x2606,                 // ★ ☆
             0x2691, 0x2699, 0x26A0,         // ⚑ ⚙ ⚠
             0x266A, 0x266B,                 // ♪ ♫

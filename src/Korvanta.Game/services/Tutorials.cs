@@ -168,13 +168,24 @@ public sealed class TutorialPanel : Component
     public bool TiltHintShown => accelerometerTutorialPanel is { ActiveSelf: true };
 }
 
-/// <summary>The hint beside the screenshot button: shown the first two times it is created after a fresh install.</summary>
+/// <summary>
+/// The hint beside the screenshot button: shown the first two times the player sees its panel after a fresh install.
+/// (Panels are built hidden at the start of a drive; the count moves when the panel is really shown.)
+/// </summary>
 public sealed class TutorialRecoredPanel : Component
 {
+    [NotCopied] private long _createdOnFrame = -1;
+
     protected override void Awake()
     {
+        _createdOnFrame = Host.Time.FrameCount;
+        if (PreferencesUtility.GetTutorialCount() > 1) GameObject.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        if (Host.Time.FrameCount == _createdOnFrame) return;   // built, not yet shown
         if (PreferencesUtility.GetTutorialCount() > 1) { GameObject.SetActive(false); return; }
-        GameObject.SetActive(true);
         PreferencesUtility.TutorialLunched();
     }
 

@@ -77,13 +77,21 @@ public class ServicesTests : IDisposable
     [Fact]
     public void The_recording_hint_shows_twice_then_never()
     {
-        bool Create()
+        // a game-over panel is built hidden with the drive and shown when the drive ends
+        bool ShowOnce()
         {
-            var go = new GameObject("RecordHint");
-            go.AddComponent<TutorialRecoredPanel>();
-            return go.ActiveSelf;
+            var panel = new GameObject("GameOverPanel");
+            var hint = new GameObject("RecordHint", panel);
+            hint.AddComponent<TutorialRecoredPanel>();
+            panel.SetActive(false);
+            _g.Frames(1);
+            panel.SetActive(true);
+            return hint.ActiveInHierarchy;
         }
-        Assert.Equal(new[] { true, true, false, false }, new[] { Create(), Create(), Create(), Create() });
+        var built = new GameObject("NeverShown");
+        new GameObject("Hint", built).AddComponent<TutorialRecoredPanel>();
+        built.SetActive(false);                                  // a drive that never reached game over counts nothing
+        Assert.Equal(new[] { true, true, false, false }, new[] { ShowOnce(), ShowOnce(), ShowOnce(), ShowOnce() });
     }
 
     private sealed class CountingRenderer : IRenderer

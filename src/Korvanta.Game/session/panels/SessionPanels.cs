@@ -293,8 +293,9 @@ public sealed class GameOverPanel : Component
         p.coins.Bold = true; p.coins.Color = UIStyle.TextOnAccent;
         var buttons = UIFactory.Row(col, "GameOverButtons", UIStyle.ButtonHeight, 20, CrossAlign.Center);
         buttons.Size = new Vector2(520, UIStyle.ButtonHeight); buttons.Justify = 0.5f;
-        SessionUI.Button(buttons, "GameOverRestartBtn", "RestartButton", "Restart", new Vector2(240, UIStyle.ButtonHeight), () => SessionController.instance?.restartSession(), UIStyle.Secondary);
-        SessionUI.Button(buttons, "GameOverHomeBtn", "HomeButton", "Home", new Vector2(240, UIStyle.ButtonHeight), () => SessionController.instance?.endSession(), UIStyle.Positive);
+        SessionUI.Button(buttons, "GameOverRestartBtn", "RestartButton", "Restart", new Vector2(200, UIStyle.ButtonHeight), () => SessionController.instance?.restartSession(), UIStyle.Secondary);
+        SessionUI.Button(buttons, "GameOverHomeBtn", "HomeButton", "Home", new Vector2(200, UIStyle.ButtonHeight), () => SessionController.instance?.endSession(), UIStyle.Positive);
+        Services.ShareImageCanvas.AddButton(buttons, UIStyle.ButtonHeight);
         return p;
     }
 
