@@ -34,6 +34,8 @@ public sealed class LevelSelectPanel : Component
     {
         var panel = UIFactory.Panel(canvas, "SelectLevelPanel", new Color(0.03f, 0.04f, 0.07f, 0.9f), 0);
         var self = panel.GameObject.AddComponent<LevelSelectPanel>();
+        // the home screen's interface sounds (they follow the music volume)
+        if (SoundEffectManeger.instance is not { IsDestroyed: false } fx || fx.GameObject.Host != canvas.Host) SoundEffectManeger.Create(canvas.GameObject);
         self.Fill(panel);
         panel.GameObject.SetActive(false);
         return self;
@@ -91,10 +93,13 @@ public sealed class LevelSelectPanel : Component
         return card;
     }
 
+    protected override void OnEnable() => SoundEffectManeger.instance?.timeAndWeatherPanelSound?.Play();
+
     /// <summary>The map of the next drive.</summary>
     public void SelectLevel(int index)
     {
         if (index < 0 || index >= LevelData.Maps.Length) return;
+        SoundEffectManeger.instance?.subButtons?.Play();
         _map = index;
         if (LevelData.instance != null) LevelData.instance.CurrentLevelPlay = LevelData.Maps[index].scene;
         Highlight();
@@ -117,6 +122,7 @@ public sealed class LevelSelectPanel : Component
 
     private void StartDrive(int weather)
     {
+        SoundEffectManeger.instance?.yes?.Play();
         if (WeatherData.instance != null) WeatherData.instance.SelectedWeather = weather;
         Car.CarData.instance?.emptyPlayerCarsPrefab();
         Car.CarData.instance?.saveCurrentCarIndex();

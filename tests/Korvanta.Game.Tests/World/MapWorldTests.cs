@@ -184,6 +184,19 @@ public class MapSessionWorldTests
     }
 
     [Fact]
+    public void Muting_music_silences_the_home_screen_interface_sounds()
+    {
+        using var g = Home();
+        var fx = SoundEffectManeger.instance!;
+        Assert.Same(g.Host, fx.GameObject.Host);
+        g.Frames(1);
+        Assert.All(fx.Sources, s => Assert.Equal(GameSettingsData.instance!.getMusicVolume(), s.Volume));
+        GameSettingsData.instance!.setMusicVolume(0);
+        g.Frames(1);
+        Assert.All(fx.Sources, s => Assert.Equal(0, s.Volume));
+    }
+
+    [Fact]
     public void Next_track_wraps_from_the_last_to_the_first_and_a_choice_resumes_the_drive()
     {
         using var g = Home();

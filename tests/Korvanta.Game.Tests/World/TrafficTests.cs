@@ -234,3 +234,30 @@ public sealed class SpawnClearanceTests : IDisposable
         Assert.Single(SimpleCarForwardControl.Live);
     }
 }
+
+public sealed class PooledMarkerTests : IDisposable
+{
+    private readonly GameHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_shown_marker_goes_back_to_the_pool_one_second_of_game_time_later()
+    {
+        var marker = new GameObject("Score100");
+        marker.AddComponent<DisaActiveSelf>();
+        marker.SetActive(false);
+        var pool = ObjectPool.Create(new[] { marker }, new[] { 1 }, grow: false);
+        var m = pool.GetObject(marker)!;
+        m.SetActive(true);
+        _host.RunSeconds(0.9f, 1 / 60f);
+        Assert.True(m.ActiveSelf);
+        _host.RunSeconds(0.2f, 1 / 60f);
+        Assert.False(m.ActiveSelf);
+        Assert.Equal(1, pool.StockCount(0));
+        // taken again at once, it gets its full second again
+        var again = pool.GetObject(marker)!;
+        again.SetActive(true);
+        _host.RunSeconds(0.5f, 1 / 60f);
+        Assert.True(again.ActiveSelf);
+    }
+}
