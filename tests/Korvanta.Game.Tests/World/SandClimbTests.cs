@@ -51,3 +51,47 @@ public class SandClimbTests
         Assert.True(climbed > 4f, $"{tag} climbed only {climbed:0.0} m");
     }
 }
+
+/// <summary>Off the road in the high dunes: wherever the car lands in the sand, full throttle drives it on.</summary>
+public class DunesDriveOutTests
+{
+    private readonly ITestOutputHelper _out;
+    public DunesDriveOutTests(ITestOutputHelper o) => _out = o;
+
+    [Theory]
+    [InlineData(1), InlineData(2), InlineData(3), InlineData(4), InlineData(5), InlineData(6)]
+    public void A_car_dropped_in_the_dunes_drives_out_at_full_throttle(int seed)
+    {
+        using var world = new RealCarWorld();
+        var data = Korvanta.Game.Session.MapData.Load(Korvanta.Game.Foundation.GameConstants.E_AlMindassah_SCENE_NAME)!;
+        var layout = Korvanta.Game.Session.MapBuilder.Build(data);
+        var g = layout.Ground;
+        var rnd = new Random(seed);
+        Vector3 at;
+        do
+        {
+            at = new Vector3((float)(rnd.NextDouble() - 0.5) * (g.Size - 2 * data.edges.width - 40), 0, (float)(rnd.NextDouble() - 0.5) * (g.Size - 2 * data.edges.width - 40));
+        } while (layout.Terrain.GetSurface(at.X, at.Z) != SurfaceType.Sand);
+        at.Y = layout.Terrain.SampleHeight(at.X, at.Z) + 0.8f;
+        var car = world.Drive("CAR_Sedan");
+        // heading roughly towards the middle, so the drive meets dunes and bowls rather than the mountains at the edge
+        float toCentre = MathF.Atan2(-at.X, -at.Z);
+        float heading = toCentre + ((float)rnd.NextDouble() - 0.5f) * 2f;
+        car.GetComponent<Rigidbody>()!.Teleport(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading)); // +Z turned by the heading
+        var c = car.GetComponent<VehicleController>()!;
+        c.ExternallyControlled = true;
+        world.Host.RunFrames(20, 0.02f);
+        var start = car.Transform.Position;
+        float slowest = float.MaxValue;
+        for (int i = 0; i < 10 / 0.02f; i++)
+        {
+            c.GasInput = 1; c.BrakeInput = 0; c.SteerInput = 0; c.HandbrakeInput = 0;
+            world.Host.Frame(0.02f);
+            if (i > 150) slowest = MathF.Min(slowest, c.Speed);
+        }
+        float moved = Vector3.Distance(start with { Y = 0 }, car.Transform.Position with { Y = 0 });
+        _out.WriteLine($"seed {seed} at {at}: moved {moved:0} m, slowest after 3 s {slowest:0.0} km/h");
+        Assert.True(moved > 60, $"the car moved only {moved:0.0} m in 10 s from {at}");
+        Assert.True(slowest > 12, $"the car crawled at {slowest:0.0} km/h in the dunes");
+    }
+}

@@ -29,7 +29,7 @@ public static class MapPicture
     {
         // the same recipe on a coarse grid: a few milliseconds
         var d = MapData.Parse(System.Text.Json.JsonSerializer.Serialize(source), out _) ?? source;
-        d.resolution = 64;
+        d.resolution = 96;
         var g = MapGround.Compute(d);
         var p = d.palette;
         Color Of(SurfaceType s) => s switch

@@ -73,6 +73,7 @@ public static class TrafficSetup
             var painted = new HashSet<GameObject>(parts.colorableObjects);
             var root = NewTemplate(tag + "_" + colour, parent, parts.bodySize + new Vector3(0, 0.3f, 0), parts.bodyCentre + new Vector3(0, 0.1f, 0));
             var drawn = new GameObject("Drawn", root);
+            new GameObject("Lamps", root).SetActive(false); // the model's lamps are part of its drawn body
             var skip = new HashSet<GameObject>(parts.interiors) { parts.interiorAnchor, parts.driverAnchor };
             foreach (var w in parts.wheels) if (w != null) skip.Add(w);
             foreach (var (mat, mesh) in Merge(parts.fullBody, scratch, skip, go => painted.Contains(go) || IsBumperPaint(go, parts) ? paint : null))
@@ -187,6 +188,7 @@ public static class TrafficSetup
         glass.Box(new Vector3(0, 2.3f, 5.51f), new Vector3(2.2f, 1.3f, 0.04f));
         AddRenderer(drawn, "bus body", body.Build("bus body"), BusPaint, true);
         AddRenderer(drawn, "bus glass", glass.Build("bus glass"), Glass, false);
+        Lamps(root, 1.0f, 0.9f, 5.52f, -5.52f);
         Wheels(root, new[] { new Vector3(-1.1f, 0.5f, 3.6f), new Vector3(1.1f, 0.5f, 3.6f), new Vector3(-1.1f, 0.5f, -3.4f), new Vector3(1.1f, 0.5f, -3.4f) });
         return root;
     }
@@ -205,8 +207,27 @@ public static class TrafficSetup
         AddRenderer(drawn, "truck cab", cab.Build("truck cab"), TruckCab, true);
         AddRenderer(drawn, "truck box", box.Build("truck box"), TruckBox, true);
         AddRenderer(drawn, "truck glass", glass.Build("truck glass"), Glass, false);
+        Lamps(root, 0.95f, 1.0f, 4.72f, -4.52f);
         Wheels(root, new[] { new Vector3(-1.1f, 0.5f, 3.4f), new Vector3(1.1f, 0.5f, 3.4f), new Vector3(-1.1f, 0.5f, -3.0f), new Vector3(1.1f, 0.5f, -3.0f) });
         return root;
+    }
+
+    private static readonly Material HeadLamp = new() { Name = "traffic headlamp", Color = new Color(1f, 0.97f, 0.88f), Emission = new Color(0.9f, 0.85f, 0.7f), Smoothness = 0.9f };
+    private static readonly Material TailLamp = new() { Name = "traffic taillamp", Color = new Color(0.7f, 0.05f, 0.05f), Emission = new Color(0.6f, 0.03f, 0.03f), Smoothness = 0.9f };
+
+    /// <summary>Head and tail lamps: the part a spawned car switches on (its second child).</summary>
+    private static void Lamps(GameObject root, float halfSpan, float height, float front, float back)
+    {
+        var lamps = new GameObject("Lamps", root);
+        lamps.SetActive(false);
+        var head = new MeshBuilder(); var tail = new MeshBuilder();
+        foreach (var x in new[] { -halfSpan, halfSpan })
+        {
+            head.Box(new Vector3(x, height, front), new Vector3(0.35f, 0.22f, 0.06f));
+            tail.Box(new Vector3(x, height, back), new Vector3(0.3f, 0.25f, 0.06f));
+        }
+        AddRenderer(lamps, "headlamps", head.Build("traffic headlamps " + root.Name), HeadLamp, false);
+        AddRenderer(lamps, "taillamps", tail.Build("traffic taillamps " + root.Name), TailLamp, false);
     }
 
     private static void Wheels(GameObject root, Vector3[] at)
