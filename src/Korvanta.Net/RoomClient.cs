@@ -80,11 +80,24 @@ public sealed partial class RoomClient : IDisposable
         this.settings = settings ?? new RoomClientSettings();
         var sink = this.settings.Log ?? (line => Console.WriteLine(line));
         log = line => sink("[room-client] " + line);
-        listener.PeerConnectedEvent += OnPeerConnected;
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveEvent += OnNetworkReceive;
+        // Each network event is handled on its own: one that fails is logged, and the rest of the frame's events
+        // and the frame's stream sending still run.
+        listener.PeerConnectedEvent += peer => Guarded("connection", () => OnPeerConnected(peer));
+        listener.PeerDisconnectedEvent += (peer, info) => Guarded("disconnection", () => OnPeerDisconnected(peer, info));
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) => Guarded("message", () => OnNetworkReceive(peer, reader, channel, method));
         listener.NetworkErrorEvent += (endPoint, error) => log($"network error {error} with {endPoint}");
-        listener.NetworkReceiveUnconnectedEvent += OnUnconnectedReceive;
+        listener.NetworkReceiveUnconnectedEvent += (from, reader, type) => Guarded("datagram", () => OnUnconnectedReceive(from, reader, type));
+    }
+
+    int handlerFailuresLogged;
+
+    void Guarded(string what, Action handle)
+    {
+        try { handle(); }
+        catch (Exception e)
+        {
+            if (handlerFailuresLogged++ < 20) log($"{what} handler failed, the event was dropped: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     public RoomClientSettings Settings => settings;
