@@ -55,10 +55,18 @@ public abstract class UILayoutGroup : UIElement
         _ => e.Size,
     };
 
+    /// <summary>The axes along which <see cref="FitContent"/> sets the size (a stack's own axis; a grid's height).</summary>
+    protected virtual (bool x, bool y) FittedAxes => (false, true);
+
     internal override void Layout(RectangleF parent, bool mirror)
     {
         if (FitContent)
         {
+            // a container that follows its content along an axis it was stretched over starts at that axis's first
+            // edge (the top of a list, the start of a strip) instead of growing past both edges
+            var (fx, fy) = FittedAxes;
+            if (fx && AnchorMin.X != AnchorMax.X) { AnchorMax = new Vector2(AnchorMin.X, AnchorMax.Y); Pivot = new Vector2(0, Pivot.Y); Position = new Vector2(0, Position.Y); }
+            if (fy && AnchorMin.Y != AnchorMax.Y) { AnchorMax = new Vector2(AnchorMax.X, AnchorMin.Y); Pivot = new Vector2(Pivot.X, 0); Position = new Vector2(Position.X, 0); }
             var m = Measure(AnchorMin.X == AnchorMax.X ? Size.X : parent.Width * (AnchorMax.X - AnchorMin.X) + Size.X);
             FitSize(m);
         }
@@ -79,6 +87,7 @@ public class UIStack : UILayoutGroup
     public float Justify;
 
     private bool Horizontal => Axis == LayoutAxis.Horizontal;
+    protected override (bool x, bool y) FittedAxes => Horizontal ? (true, false) : (false, true);
 
     public override Vector2 Measure(float availableWidth)
     {

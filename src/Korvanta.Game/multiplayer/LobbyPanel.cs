@@ -17,6 +17,8 @@ namespace Korvanta.Game.Multiplayer;
 /// </summary>
 public sealed class LobbyPanel : IGaragePage, IRoomCallbacks
 {
+    /// <summary>The page closes with its own ×.</summary>
+    public bool HasBackButton => false;
     public static LobbyPanel? instance;
     public string Name => "LobbyPanel";
     public string TitleKey => "OnlineLobbyTitle";
@@ -52,7 +54,7 @@ public sealed class LobbyPanel : IGaragePage, IRoomCallbacks
         version.AddComponent<ConnectVersionLabel>();
         _nameButton = UIFactory.Button(top, "PlayerNameBtn", "", new Vector2(260, UIStyle.ButtonHeight), () => playerNamePanel?.Show());
         _nameButton.NormalColor = UIStyle.Secondary;
-        UIFactory.Button(top, "LobbyBackBtn", "×", new Vector2(UIStyle.IconButtonSize, UIStyle.IconButtonSize), ExitFromLobby, 34);
+        UIFactory.Button(top, "LobbyBackBtn", "×", new Vector2(UIStyle.IconButtonSize, UIStyle.IconButtonSize), ExitFromLobby, 34).AddComponent<BackButtonScript>(); // the × answers the back key
 
         // filters and create
         var filters = LobbyUI.Row(page, "LobbyFilterRow");

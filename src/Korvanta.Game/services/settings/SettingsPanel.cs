@@ -12,6 +12,8 @@ namespace Korvanta.Game.Services;
 /// </summary>
 public sealed class SettingsPanel : IGaragePage
 {
+    /// <summary>The page closes with its own ×.</summary>
+    public bool HasBackButton => false;
     public string Name => "SettingsPanel";
     public string Menu => "Settings";
     public string TitleKey => "SettingsButton";
@@ -40,7 +42,7 @@ public sealed class SettingsPanel : IGaragePage
         var top = UIFactory.Row(page, "SettingsTitleRow", height: 64);
         var title = UIFactory.Label(top, "SettingsTitle", T("SettingsButton", "Settings"), new Vector2(0, 64), UIStyle.TitleSize, TextAlign.Left);
         title.Bold = true; title.Flex = 1; title.PreShaped = true;
-        UIFactory.Button(top, "SettingsBackBtn", "×", new Vector2(64, 64), Close, UIStyle.HeadingSize);
+        UIFactory.Button(top, "SettingsBackBtn", "×", new Vector2(64, 64), Close, UIStyle.HeadingSize).AddComponent<BackButtonScript>(); // the × answers the back key
 
         _music = SliderRow(page, "MusicVolume", T("MusicVolumeLabel", "Music volume"), v => GameSettingsData.instance?.setMusicVolume(v));
         _car = SliderRow(page, "CarVolume", T("CarVolumeLabel", "Car volume"), v => GameSettingsData.instance?.setCarVolume(v));
