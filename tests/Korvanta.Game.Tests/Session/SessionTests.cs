@@ -334,6 +334,28 @@ public class SessionTests
     }
 
     [Fact]
+    public void The_driver_on_foot_who_falls_off_the_map_comes_back_at_the_first_start_point_and_gestures_count()
+    {
+        using var d = new DriveFixture();
+        var hud = GamePlayUIController.instance!;
+        d.G.Seconds(2.5f);
+        hud.SwitchChracterAndCar();
+        Assert.True(hud.isSpawnedCharacter);
+        var ch = CharacterData.instance!.currenCharacter!;
+        ch.Transform.Position = new Vector3(0, -90, 0);
+        d.G.Frames(2);
+        var first = d.Session.carTransformReference[0].Position;
+        Assert.True(Vector3.Distance(first, ch.Transform.Position) < 3f, $"figure at {ch.Transform.Position}, first start point {first}");
+        Assert.Single(AnalyticsManager.instance!.SentEvents, e => e == "FeelCharacter " + DriveFixture.Map);
+        var data = CharacterData.instance;
+        int dance = data.danceAnimCounter, sit = data.sitDownAnimCounter;
+        d.G.Click("GestureBtn5");
+        d.G.Click("GestureBtn5");
+        Assert.Equal(dance + 2, data.danceAnimCounter);
+        Assert.Equal(sit, data.sitDownAnimCounter);
+    }
+
+    [Fact]
     public void The_cockpit_is_the_fifth_press_of_the_camera_button_and_nothing_moves_while_paused()
     {
         using var d = new DriveFixture();

@@ -102,6 +102,10 @@ internal static class HudBuilder
         scores.NearMissCounterText = ScoreChip(row, "NearMissCounter", "NearMissLabel", "Near miss", new Color(0.45f, 0.95f, 1f, 1));
         scores.DistanceCounterText = ScoreChip(row, "DistanceCounter", "DistanceLabel", "Distance", UIStyle.Text);
         var chain = Text(col, "DriftingNowText", "", new Vector2(400, 84), 76, UIStyle.Accent, bold: true);
+        // the word under the live value, shown and hidden with it
+        var pill = UIFactory.Image(chain, "DriftingNowPill", UIFactory.Bottom, new Vector2(0, 24), new Vector2(130, 30), Chip, 1f);
+        var word = UIFactory.Label(pill, "DriftingNowCaption", SessionUI.T("DriftLabel", "Drift"), UIFactory.Center, Vector2.Zero, new Vector2(126, 28), 20);
+        word.PreShaped = true; word.Bold = true; word.Color = UIStyle.Accent;
         chain.GameObject.SetActive(false);
         scores.DriftingNowText = chain;
         return root.GameObject;
