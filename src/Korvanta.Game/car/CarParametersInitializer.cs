@@ -112,13 +112,19 @@ public partial class CarParametersInitializer : Component
         if (colorableMaterials == null)
         {
             colorableMaterials = new List<Material>();
+            var shared = new Dictionary<Material, Material>();
             foreach (var part in colorableObjects)
             {
                 var mr = part?.GetComponent<MeshRenderer>();
                 if (mr?.Material == null) { colorableMaterials.Add(new Material { Name = "paint" }); continue; }
-                mr.Material = mr.Material.Clone();
+                var own = mr.Material.Clone();
+                shared.TryAdd(mr.Material, own);
+                mr.Material = own;
                 colorableMaterials.Add(mr.Material);
             }
+            // body-coloured add-ons (the bumpers) wear the same paint as the part they were modelled in
+            foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>(true))
+                if (r.Material != null && shared.TryGetValue(r.Material, out var own)) r.Material = own;
             carController = GetComponent<VehicleController>();
             // the headlight lenses glow in the light colour: each car gets its own lens materials too
             foreach (var l in FrontLight)

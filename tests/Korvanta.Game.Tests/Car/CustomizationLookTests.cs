@@ -81,6 +81,18 @@ public class CustomizationLookTests
     }
 
     [Fact]
+    public void A_body_coloured_bumper_takes_the_body_paint_of_its_own_car_only()
+    {
+        using var w = new RealCarWorld();
+        var a = RealCarWorld.Init(w.Display(w.Data.carTags[0]));
+        var b = RealCarWorld.Init(w.Display(w.Data.carTags[0]));
+        a.setBodyColors(Color.Blue);
+        var bumper = a.backBumber[0].GetComponentInChildren<MeshRenderer>(true)!;
+        Assert.Equal(Color.Blue, bumper.Material!.Color);
+        Assert.NotEqual(Color.Blue, b.backBumber[0].GetComponentInChildren<MeshRenderer>(true)!.Material!.Color);
+    }
+
+    [Fact]
     public void Every_choice_comes_back_after_a_relaunch()
     {
         using var w = new RealCarWorld();

@@ -79,8 +79,8 @@ public sealed class InterialPanel : CustomizationPage
     }
 
     /// <summary>
-    /// The in-car view: the garage camera stands between the rear headrests, looking over the front seats at the
-    /// dashboard, with a wider lens; the orbit is held still until the page closes.
+    /// The in-car view: the garage camera sits in the driver's seat at a driver's eye height, looking at the
+    /// dashboard and the steering wheel, with a wider lens; the orbit is held still until the page closes.
     /// </summary>
     public override void Tick(float dt)
     {
@@ -92,14 +92,15 @@ public sealed class InterialPanel : CustomizationPage
         rig.FreeOrbit();
         rig.EnableCameraScript(false);
         var seat = Car?.characterRefernce != null ? transformPoint.InverseTransformPoint(Car.characterRefernce.Position) : new System.Numerics.Vector3(-0.38f, 0.5f, 0);
-        var eye = transformPoint.TransformPoint(new System.Numerics.Vector3(0, seat.Y + 1.6f, seat.Z - 1.7f));
-        var at = transformPoint.TransformPoint(new System.Numerics.Vector3(0, seat.Y + 0.25f, seat.Z + 0.7f));
+        // in the driver's seat at a sitting driver's eye height, looking over the dashboard
+        var eye = transformPoint.TransformPoint(new System.Numerics.Vector3(seat.X * 0.7f, seat.Y + 0.98f, seat.Z + 0.12f));
+        var at = transformPoint.TransformPoint(new System.Numerics.Vector3(seat.X * 0.2f, seat.Y + 0.42f, seat.Z + 1.6f));
         var turn = MathUtil.LookRotation(System.Numerics.Vector3.Normalize(at - eye), System.Numerics.Vector3.UnitY);
         // step aside so the seats stand clear of the page's card
         var right = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, turn);
-        cam.Transform.Position = eye - right * (Korvanta.Engine.UI.UILayout.RightToLeft ? -0.75f : 0.75f);
+        cam.Transform.Position = eye - right * (Korvanta.Engine.UI.UILayout.RightToLeft ? -0.22f : 0.22f);
         cam.Transform.Rotation = turn;
-        if (cam.GetComponent<Korvanta.Engine.Rendering.Camera>() is { } lens) { _fovBefore = lens.FieldOfView; lens.FieldOfView = 66; }
+        if (cam.GetComponent<Korvanta.Engine.Rendering.Camera>() is { } lens) { _fovBefore = lens.FieldOfView; lens.FieldOfView = 74; }
     }
 
     /// <summary>An interior index the car has (a stored index it lacks shows its first interior, logged).</summary>
