@@ -195,7 +195,7 @@ public sealed class CameraManagers : Component
         switch (v)
         {
             // 6, the showroom's own view, is the free orbit around the whole car
-            case VIEW_ORBIT or SHOWROOM_VIEW: RemoveCharacterCamera(); FreeOrbit(); break;
+            case VIEW_ORBIT or SHOWROOM_VIEW: RemoveCharacterCamera(); FreeOrbit(besidePage: true); break;
             case VIEW_INTERIOR: RemoveCharacterCamera(); CameraInterialOn(); break;
             case VIEW_CHARACTER: SetCharacterCamera(); break;
             default:
@@ -206,11 +206,19 @@ public sealed class CameraManagers : Component
         }
     }
 
-    public void FreeOrbit()
+    /// <summary>How far the orbit steps aside (a share of its distance) while a page's card covers one side of the screen.</summary>
+    public float pageAside = 0.2f;
+
+    /// <summary>The free orbit around the whole car; beside a page the car moves into the half the page's card leaves free.</summary>
+    public void FreeOrbit() => FreeOrbit(false);
+
+    public void FreeOrbit(bool besidePage)
     {
         _flying = false;
         currentUpgreadValue = -1;
         CameraInterialOff();
+        if (besidePage && cameraMoveIns != null)
+            cameraMoveIns.vectCamOffset = cameraMoveIns.vectCamOffset with { X = (UILayout.RightToLeft ? 1 : -1) * pageAside };
         SetCameraFollowMode(false);
         EnableCameraScript(true);
         SetTurntable(true);

@@ -274,8 +274,11 @@ public sealed partial class HomeScreenPanel : Component
             HomeSceneInstance.browser?.AfterTrade();
         }
         public void onNoClicked() => AdsManager.instance?.ShowInterstitial();
-        public void setTexts(UILabel m, UILabel y, UILabel n) =>
+        public void setTexts(UILabel m, UILabel y, UILabel n)
+        {
             ConfirmationPanel.SetKeyedTexts(m, y, n, "Confirmation_AreYouSureWantSellCar", "Are you sure you want to sell this car?");
+            if (CarData.instance is { } d) m.Text += "\n" + LocalizationManager.ComposeText(L("CoinsPriceLabel", "{0} coins"), "+" + LocalNumbers.Format(d.CarSellPrice));
+        }
     }
 }
 
