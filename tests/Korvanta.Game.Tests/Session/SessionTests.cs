@@ -125,6 +125,27 @@ public class SessionTests
     }
 
     [Fact]
+    public void The_mouse_is_the_finger_holding_the_gas_pedal_drives_the_car()
+    {
+        using var d = new DriveFixture();
+        var ui = UISystem.For(d.Host);
+        var pedal = ui.Find<UIHoldButton>("GasPedalBtn")!;
+        ui.Layout();
+        var at = pedal.ScreenRect.Center;
+        void Down() { d.Host.Input.SetMouse(at); d.Host.Input.SetMouseButton(MouseButton.Left, true); }
+        d.Host.FrameStarted += Down;
+        d.G.Seconds(3);
+        Assert.True(pedal.IsHeld);
+        Assert.True(CarData.instance!.currentCarController!.Speed > 10, $"speed {CarData.instance.currentCarController.Speed}");
+        d.Host.FrameStarted -= Down;
+        d.Host.FrameStarted += Up;
+        d.G.Frames(2);
+        Assert.False(pedal.IsHeld);
+        Assert.Equal(0, Korvanta.Engine.Vehicles.VehicleController.HudGas);
+        void Up() { d.Host.Input.SetMouseButton(MouseButton.Left, false); d.Host.FrameStarted -= Up; }
+    }
+
+    [Fact]
     public void A_chain_still_open_when_the_drive_ends_adds_nothing()
     {
         using var d = new DriveFixture();
