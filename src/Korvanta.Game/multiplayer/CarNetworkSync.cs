@@ -417,8 +417,13 @@ public sealed class BikeCharacternetwork : Component
 public sealed class MiniMapPointNetwork : Component
 {
     public static readonly Color Own = new(0.2f, 0.9f, 0.3f, 1f), Other = new(0.95f, 0.2f, 0.2f, 1f);
+    /// <summary>Every marker shown now (the minimap reads this instead of searching the scene).</summary>
+    public static readonly List<MiniMapPointNetwork> Shown = new();
     public bool isMine;
     public Color Color => isMine ? Own : Other;
+
+    protected override void OnEnable() { if (!Shown.Contains(this)) Shown.Add(this); }
+    protected override void OnDisable() => Shown.Remove(this);
 }
 
 /// <summary>Keeps an object's world rotation at zero, so a marker on a car does not turn with it.</summary>

@@ -262,18 +262,15 @@ public sealed class MiniMap : Component
     /// <summary>The minimap's size on the HUD (its slot's).</summary>
     public Vector2 size = new(220, 220);
     [NotCopied] private readonly List<UIImage> _dots = new();
-    [NotCopied] private MiniMapPointNetwork[] _points = Array.Empty<MiniMapPointNetwork>();
 
     protected override void Update()
     {
         if (area == null) return;
-        if (Host.Time.FrameCount % 30 == 0 || _points.Length == 0) _points = GameObject.FindObjectsOfType<MiniMapPointNetwork>().ToArray();
         var centre = CarData.instance?.currentCar is { IsDestroyed: false } own ? own.Transform.Position : Vector3.Zero;
         float half = MathF.Max(1, MathF.Min(size.X, size.Y) / 2 - 8);
         int n = 0;
-        foreach (var p in _points)
+        foreach (var p in MiniMapPointNetwork.Shown)
         {
-            if (p.IsDestroyed || !p.GameObject.ActiveInHierarchy) continue;
             var d = p.Transform.Position - centre;
             var at = new Vector2(d.X, -d.Z) / RANGE * half;
             if (at.Length() > half) at = Vector2.Normalize(at) * half;

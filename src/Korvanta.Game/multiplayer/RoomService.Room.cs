@@ -116,6 +116,13 @@ public sealed partial class RoomService
         if (client is not { InRoom: true } || client.LocalPlayer == null) return null;
         var template = CarData.instance?.carTags.IndexOf(templateName) is int i and >= 0 ? CarData.instance!.GetTemplate(i) : null;
         if (template == null) { Log.Error($"no car template '{templateName}' to drive online"); return null; }
+        // in a room everybody starts on the map's first start point, each seat on its own place of the grid, so players
+        // who came together start together and no two cars share a spot
+        if (GameObject.FindObjectOfType<Session.SessionController>()?.carTransformReference.FirstOrDefault(t => t != null && !t.GameObject.IsDestroyed) is { } first)
+        {
+            position = first.Position;
+            rotation = first.Rotation;
+        }
         var at = SpawnSlot(position, rotation, client.LocalPlayer.ActorNumber);
         var obj = client.Instantiate(NETWORK_CARS_PATH + templateName, at, rotation, (byte)group, data);
         if (obj == null) return null;
@@ -189,6 +196,10 @@ public static class PlayerInstantiater
             car.SetActive(true);
             var sync = car.AddComponent<CarNetworkSync>();
             sync.Attach(obj);
+            // the stream places the car: its wheels do not feel the ground or push its (kinematic) body, and it loses
+            // no wheels to crashes of its own here, its owner's game decides that
+            foreach (var wheel in car.GetComponentsInChildren<Korvanta.Engine.Vehicles.WheelCollider>(true)) wheel.Enabled = false;
+            if (car.GetComponent<ExplosionWheel>() is { } explosion) explosion.Enabled = false;
             var init = car.GetComponent<CarParametersInitializer>();
             var json = ReadCustomization(obj);
             init?.InitializeForNetworkPlayerGamePlay(json);
