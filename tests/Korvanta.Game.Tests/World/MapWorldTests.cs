@@ -197,6 +197,22 @@ public class MapSessionWorldTests
     }
 
     [Fact]
+    public void The_engine_sound_follows_the_car_volume_and_not_the_music()
+    {
+        using var g = Home();
+        Drive(g, GameConstants.E_Rumah_SCENE_NAME, WeatherData.Sun);
+        g.Frames(40);
+        var engine = Korvanta.Game.Car.CarData.instance!.currentCar!.GetComponent<CarEngineSound>()!;
+        Assert.True(engine.source!.IsPlaying);
+        GameSettingsData.instance!.setMusicVolume(0);
+        g.Frames(1);
+        Assert.True(engine.source.Volume > 0);
+        GameSettingsData.instance.setCarVolume(0);
+        g.Frames(1);
+        Assert.Equal(0, engine.source.Volume);
+    }
+
+    [Fact]
     public void Next_track_wraps_from_the_last_to_the_first_and_a_choice_resumes_the_drive()
     {
         using var g = Home();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvanta.Engine;
+using Korvanta.Engine.Audio;
 using Korvanta.Engine.Physics;
 using Korvanta.Engine.Rendering;
 using Korvanta.Engine.Vehicles;
@@ -330,6 +331,33 @@ public sealed class DriverSteeringHook : Component
         _done = car;
         foreach (var anim in car.GetComponentsInChildren<CharacterAnimator>(true))
             if (anim.GetComponent<SteringControllerAnim>() == null) anim.GameObject.AddComponent<SteringControllerAnim>();
+        if (car.GetComponent<CarEngineSound>() == null && car.GetComponent<VehicleController>() != null) car.AddComponent<CarEngineSound>();
+    }
+}
+
+/// <summary>The player's engine: its hum rises with the revs and the throttle, at the car volume.</summary>
+public sealed class CarEngineSound : Component
+{
+    [NotCopied] public AudioSource? source;
+    [NotCopied] private VehicleController? _car;
+
+    protected override void Start()
+    {
+        _car = GetComponent<VehicleController>();
+        source = new GameObject("EngineSound", GameObject).AddComponent<AudioSource>();
+        source.Clip = Synth.Engine();
+        source.Loop = true;
+        source.Volume = 0;
+        source.Play();
+    }
+
+    protected override void Update()
+    {
+        if (_car == null || source == null) return;
+        float span = MathF.Max(1f, _car.MaxEngineRpm - _car.MinEngineRpm);
+        float revs = Math.Clamp((_car.EngineRpm - _car.MinEngineRpm) / span, 0, 1);
+        source.Pitch = 0.55f + 1.6f * revs;
+        SoundController.SetCarVolume(source, 0.35f + 0.4f * Math.Clamp(_car.GasInput, 0, 1));
     }
 }
 

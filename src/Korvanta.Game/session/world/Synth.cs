@@ -83,6 +83,25 @@ public static class Synth
         return s;
     });
 
+    /// <summary>An engine's hum at idle (played faster with the revs): a pulse of harmonics with a little roughness, one seamless second.</summary>
+    public static AudioClip Engine() => Cached("engine", () =>
+    {
+        var s = new float[Rate];
+        var rnd = new Random(17);
+        const float f = 55f; // a whole number of cycles in the second: the loop joins without a click
+        float lp = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float v = 0;
+            for (int h = 1; h <= 8; h++) v += MathF.Sin(MathF.Tau * f * h * t + h * 0.7f) / h * (h % 2 == 0 ? 0.8f : 1f);
+            lp += (((float)rnd.NextDouble() * 2 - 1) - lp) * 0.2f;
+            float firing = 0.75f + 0.25f * MathF.Sin(MathF.Tau * f * 0.5f * t);
+            s[i] = v * firing + lp * 0.15f;
+        }
+        return s;
+    });
+
     /// <summary>A short click for interface buttons.</summary>
     public static AudioClip Click() => Cached("click", () =>
     {

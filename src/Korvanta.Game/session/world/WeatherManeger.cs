@@ -249,13 +249,13 @@ public sealed class WeatherParticles : RenderPassDrawer
 {
     public enum Kind { Rain, Snow }
     public Kind kind;
-    public int maxParticles = 1800;
+    public int maxParticles = 2400;
     public float boxSize = 44, boxHeight = 26;
     public Vector3 fall = new(0.8f, -16f, 0.4f);
-    public float size = 0.035f;
+    public float size = 0.04f;
     /// <summary>Length of a rain streak in seconds of its fall.</summary>
     public float streak = 0.05f;
-    public Color color = new(0.8f, 0.84f, 0.92f, 0.6f);
+    public Color color = new(0.82f, 0.86f, 0.94f, 0.7f);
     /// <summary>0 none; 0.5 the usual shower; 1 the heaviest.</summary>
     public float Intensity { get; private set; }
     [NotCopied] private Vector3[] _pos = Array.Empty<Vector3>();
