@@ -58,8 +58,6 @@ public sealed class LobbyPanel : IGaragePage, IRoomCallbacks
 
         // filters and create
         var filters = LobbyUI.Row(page, "LobbyFilterRow");
-        // the garage's own way home sits at the left edge here
-        UIFactory.Spacer(filters, 64);
         mapsDropDown = UIFactory.Add<UIDropdown>(filters, "MapsDropDown", UIFactory.Center, Vector2.Zero, new Vector2(260, UIStyle.ButtonHeight));
         mapsDropDown.Options = MapOptions();
         var search = LobbyUI.Field(filters, "SearchRoomField", "OnlineSearchPlaceholder", "Search rooms", PeerText.MAX_TITLE, UIStyle.ButtonHeight);
@@ -126,6 +124,7 @@ public sealed class LobbyPanel : IGaragePage, IRoomCallbacks
         var buttons = LobbyUI.Row(card, "ErrorButtons");
         buttons.Justify = 0.5f;
         e.okBurtton = LobbyUI.Button(buttons, "ErrorOkBtn", "OnlineOk", "OK", e.Hide, 200);
+        e.okBurtton.AddComponent<BackButtonScript>();
         e.reConnectButton = LobbyUI.Button(buttons, "ReConnectBtn", "OnlineReconnect", "Reconnect", e.ReConnect, 240, UIStyle.Positive);
         e.exitButton = LobbyUI.Button(buttons, "ErrorExitBtn", "OnlineExit", "Exit", e.Exit, 200, UIStyle.Secondary);
         return e;
@@ -375,7 +374,7 @@ public sealed class AddPlayerNamePanel : Component
         var buttons = LobbyUI.Row(card, "PlayerNameButtons");
         buttons.Justify = 0.5f;
         LobbyUI.Button(buttons, "PlayerNameOkBtn", "OnlineOk", "OK", p.OkButton, 200, UIStyle.Positive);
-        LobbyUI.Button(buttons, "PlayerNameCancelBtn", "OnlineCancel", "Cancel", p.Hide, 200, UIStyle.Secondary);
+        LobbyUI.Button(buttons, "PlayerNameCancelBtn", "OnlineCancel", "Cancel", p.Hide, 200, UIStyle.Secondary).AddComponent<BackButtonScript>();
         return p;
     }
 

@@ -57,8 +57,8 @@ public static class LobbyUI
 /// <summary>The busy overlay of the lobby. While it is shown the back key does nothing.</summary>
 public sealed class LoadingPanel : Component
 {
-    /// <summary>True while a loading panel is shown; cleared when it hides, and when its scene goes away.</summary>
-    public static bool isBlockBack { get; private set; }
+    /// <summary>True while a loading panel is shown (the garage's back key waits); cleared when it hides, and when its scene goes away.</summary>
+    public static bool isBlockBack { get => Garage.BackButtonScript.isBlockBack; private set => Garage.BackButtonScript.isBlockBack = value; }
     [NotCopied] public UILabel? waitingText;
 
     public bool IsShown => GameObject.ActiveSelf;

@@ -52,7 +52,7 @@ public sealed class CreateRoomPanel : Component
         var nextRow = LobbyUI.Row(first, "CreateRoomNextRow");
         nextRow.Justify = 0.5f;
         LobbyUI.Button(nextRow, "NextButton", "OnlineNext", "Next", p.Next, 240, UIStyle.Positive);
-        LobbyUI.Button(nextRow, "CreateRoomCancelBtn", "OnlineCancel", "Cancel", p.Hide, 200, UIStyle.Secondary);
+        LobbyUI.Button(nextRow, "CreateRoomCancelBtn", "OnlineCancel", "Cancel", p.Hide, 200, UIStyle.Secondary).AddComponent<Garage.BackButtonScript>();
 
         // step 2: map and weather
         var second = UIFactory.Column(card, "SelcctMapPanel", UIStyle.Spacing);
@@ -80,7 +80,7 @@ public sealed class CreateRoomPanel : Component
         var createRow = LobbyUI.Row(second, "CreateRoomRow");
         createRow.Justify = 0.5f;
         LobbyUI.Button(createRow, "CreateRoomClicked", "OnlineCreateRoom", "Create room", p.CreateRoomClicked, 260, UIStyle.Positive);
-        LobbyUI.Button(createRow, "CreateRoomBackBtn", "OnlineBack", "Back", () => p.ShowStep(first: true), 200, UIStyle.Secondary);
+        LobbyUI.Button(createRow, "CreateRoomBackBtn", "OnlineBack", "Back", () => p.ShowStep(first: true), 200, UIStyle.Secondary).AddComponent<Garage.BackButtonScript>();
         p.LoadStored();
         return p;
     }
@@ -226,7 +226,7 @@ public sealed class JoinRoomPanel : Component
         var buttons = LobbyUI.Row(card, "JoinRoomButtons");
         buttons.Justify = 0.5f;
         LobbyUI.Button(buttons, "JoinRoomButtonPressed", "OnlineJoin", "Join", p.JoinRoomButtonPressed, 220, UIStyle.Positive);
-        LobbyUI.Button(buttons, "JoinRoomCancelBtn", "OnlineCancel", "Cancel", p.Hide, 200, UIStyle.Secondary);
+        LobbyUI.Button(buttons, "JoinRoomCancelBtn", "OnlineCancel", "Cancel", p.Hide, 200, UIStyle.Secondary).AddComponent<Garage.BackButtonScript>();
         return p;
     }
 

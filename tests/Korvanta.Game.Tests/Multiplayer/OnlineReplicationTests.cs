@@ -103,6 +103,7 @@ public class OnlineReplicationTests
         // and the player's own car cannot be touched: its stream is never read from the others
         var mine = CarData.instance!.currentCar!.GetComponent<CarNetworkSync>()!;
         Assert.True(mine.IsMine);
+        Assert.False(mine.carParametersInitializer!.nameText?.Visible ?? false);   // the player's own name is not over the player's own car
         other.Rpc(mine.networkObject!.ViewId, CarNetworkSync.ActiveBikeCharacterRPC, RpcTarget.All, false);
         k.Pump(0.3);
         Assert.True(mine.activationCharacer);
