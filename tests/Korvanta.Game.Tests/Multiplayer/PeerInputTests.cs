@@ -97,7 +97,8 @@ public class PeerInputTests : IDisposable
         Assert.False(row.joinButton!.GameObject.ActiveSelf);
         list.ShowRooms(RoomsListPanel.Filter(Lobby, "", "DUNES"));
         Assert.True(list.scrollItemList.Single().joinButton!.GameObject.ActiveSelf);
-        Assert.Equal("Private", list.scrollItemList.Single().lockImage!.Text);
+        // in whatever language an earlier test left the game
+        Assert.Equal(Korvanta.Game.Foundation.LocalizationManager.Text("OnlinePrivate", "Private"), list.scrollItemList.Single().lockImage!.Text);
         // items are recycled, not made anew
         Assert.Equal(RoomsListPanel.POOL_SIZE, list.scrollItemList.Count + list.poolElemntList.Count);
     }
