@@ -19,6 +19,8 @@ public sealed class ThirdPersonController : Component
     /// <summary>Height of the figure's eyes above its feet, for the ground probe.</summary>
     public float ProbeHeight = 1.6f;
     public bool IsLocal = true;
+    /// <summary>How close the figure comes to a wall, metres.</summary>
+    public float BodyRadius = 0.35f;
 
     /// <summary>The HUD's arrows: x turns (-1 left, 1 right), y walks (1 forward, -1 back).</summary>
     public static Vector2 HudMove;
@@ -62,7 +64,15 @@ public sealed class ThirdPersonController : Component
         fwd.Y = 0;
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
         _speed = walk * WalkSpeed * (walk < 0 ? 0.6f : 1f);
-        var p = t.Position + fwd * (_speed * dt);
+        var p = t.Position;
+        if (MathF.Abs(_speed) > 0.01f)
+        {
+            // walls, cars and posts stop the figure instead of letting it walk through them
+            var dir = fwd * MathF.Sign(_speed);
+            float step = MathF.Abs(_speed) * dt;
+            bool blocked = PhysicsWorld.For(Host).Raycast(p + Vector3.UnitY * 0.9f, dir, step + BodyRadius, out _);
+            if (blocked) _speed = 0; else p += dir * step;
+        }
 
         if (jump && _grounded) { _verticalSpeed = JumpSpeed; _grounded = false; Jumped?.Invoke(); }
         _verticalSpeed -= Gravity * dt;
@@ -127,7 +137,13 @@ public sealed class ThirdPersonCamera : Component
         _snap = false;
         var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
         var look = Target.Position + Vector3.UnitY * LookHeight;
-        Transform.Position = Target.Position - back * Distance + Vector3.UnitY * Height;
+        var wanted = Target.Position - back * Distance + Vector3.UnitY * Height;
+        // something between the figure and the camera (a car, a wall): the camera comes in front of it
+        var toCam = wanted - look;
+        float len = toCam.Length();
+        if (len > 0.01f && PhysicsWorld.For(Host).Raycast(look, toCam / len, len, out var hit) && hit.Distance > 0.3f)
+            wanted = look + toCam / len * MathF.Max(0.6f, hit.Distance - 0.25f);
+        Transform.Position = wanted;
         Transform.LookAt(look, Vector3.UnitY);
     }
 }

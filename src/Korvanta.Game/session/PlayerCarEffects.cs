@@ -106,3 +106,45 @@ public sealed class PlayerCarEffects : Component
         }
     }
 }
+
+/// <summary>
+/// The walk of the driver on foot: legs and arms swing with the walking speed, laid over the figure's own idle pose
+/// (gestures play without it).
+/// </summary>
+public sealed class OnFootWalkCycle : Component
+{
+    [NotCopied] private Korvanta.Engine.Characters.ThirdPersonController? _walker;
+    [NotCopied] private Korvanta.Game.Car.CharacterAnimator? _anim;
+    [NotCopied] private Transform? _hipL, _hipR, _kneeL, _kneeR, _shoulderL, _shoulderR;
+    [NotCopied] private float _phase, _amount;
+
+    protected override void Start()
+    {
+        _walker = GetComponent<Korvanta.Engine.Characters.ThirdPersonController>();
+        _anim = GetComponent<Korvanta.Game.Car.CharacterAnimator>();
+        Transform? J(string n) => GameObject.FindDescendant(n)?.Transform;
+        _hipL = J("J_HipL"); _hipR = J("J_HipR"); _kneeL = J("J_KneeL"); _kneeR = J("J_KneeR");
+        _shoulderL = J("J_ShoulderL"); _shoulderR = J("J_ShoulderR");
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_walker == null) return;
+        float dt = Host.Time.DeltaTime;
+        float speed = MathF.Abs(_walker.Speed);
+        bool walking = speed > 0.1f && _walker.IsGrounded && _anim?.CurrentGesture == null;
+        _amount = MathUtil.MoveTowards(_amount, walking ? 1f : 0f, 6f * dt);
+        if (_amount <= 0.001f) return;
+        _phase += dt * (2.2f + speed * 0.9f) * MathF.Tau * 0.5f;
+        float s = MathF.Sin(_phase) * _amount;
+        Swing(_hipL, -30 * s, 0); Swing(_hipR, 30 * s, 0);
+        Swing(_kneeL, 35 * MathF.Max(0, s), 0); Swing(_kneeR, 35 * MathF.Max(0, -s), 0);
+        Swing(_shoulderL, 24 * s, 0); Swing(_shoulderR, -24 * s, 0);
+    }
+
+    private static void Swing(Transform? t, float x, float z)
+    {
+        if (t == null) return;
+        t.LocalRotation = t.LocalRotation * MathUtil.FromEulerDegrees(new Vector3(x, 0, z));
+    }
+}

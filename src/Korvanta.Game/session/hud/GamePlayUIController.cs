@@ -268,6 +268,7 @@ public sealed class GamePlayUIController : Component
             PlaceBeside(character, anchor, init.Transform);
             var walker = character.GetComponent<ThirdPersonController>() ?? character.AddComponent<ThirdPersonController>();
             walker.Enabled = true;
+            if (character.GetComponent<OnFootWalkCycle>() == null) character.AddComponent<OnFootWalkCycle>();
             if (characterCamera != null) { characterCamera.SetTarget(character.Transform); characterCamera.MakeCurrent(); }
             ScoresPanel.instance!.ActiveDriftText = false;
             CharacterOnFoot.Current = character;
