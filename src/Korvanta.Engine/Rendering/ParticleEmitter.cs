@@ -38,6 +38,9 @@ public sealed class ParticleEmitter : Component
     /// <summary>Share of velocity lost per second (air drag).</summary>
     public float Damping = 1.5f;
     public int MaxParticles = 200;
+    /// <summary>When set, a particle's colour runs from <see cref="StartColor"/> to <see cref="EndColor"/> over its life (its alpha still fades out).</summary>
+    public bool ColorOverLifetime;
+    public Color EndColor = Color.White;
     /// <summary>Extra velocity given to new particles (the car sets a share of the wheel's ground speed).</summary>
     [NotCopied] public Vector3 InheritVelocity;
 
@@ -95,7 +98,13 @@ public sealed class ParticleEmitter : Component
             p.Position += p.Velocity * dt;
             p.Size += SizeGrowth * dt;
             float fade = 1f - p.Life01;
-            p.Color = new Color(tint.R, tint.G, tint.B, tint.A * fade);
+            if (ColorOverLifetime)
+            {
+                float t = p.Life01;
+                p.Color = new Color((tint.R + (EndColor.R * light.R - tint.R) * t), (tint.G + (EndColor.G * light.G - tint.G) * t),
+                    (tint.B + (EndColor.B * light.B - tint.B) * t), tint.A * fade);
+            }
+            else p.Color = new Color(tint.R, tint.G, tint.B, tint.A * fade);
             particles[i] = p;
         }
     }

@@ -193,6 +193,9 @@ public static class CarTemplates
             smoke.GameObject.AddComponent<WheelAsphaltSmokeInit>().particleSystem = smoke;
             var dust = VehicleFactory.MakeEmitter(root, "Dust" + names[i], new Color(0.82f, 0.7f, 0.5f, 0.5f), new Vector3(0, 1.2f, 0), 1.2f, 1.8f, centre with { Y = 0.05f });
             dust.Gravity = new Vector3(0, -1.5f, 0);
+            // the front wheels raise the car's dust, the driven rear wheels throw sand: the scene's colours for each
+            var tint = dust.GameObject.AddComponent<ColorParticle>();
+            if (i < 2) tint.carDust = true; else tint.sandThrower = true;
             wheel.SmokeEmitter = smoke;
             wheel.DustEmitter = dust;
             vw[i] = wheel;

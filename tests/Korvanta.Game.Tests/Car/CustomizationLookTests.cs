@@ -109,3 +109,28 @@ public class CustomizationLookTests
         Assert.True(again.decalParmeterInitObj.IsActive(3));
     }
 }
+
+public class DustColourTests
+{
+    [Fact]
+    public void Dust_and_sand_take_the_scenes_colours_from_start_to_end_of_life()
+    {
+        using var w = new RealCarWorld();
+        var scene = new GameObject("SceneDust").AddComponent<SmokeColor>();
+        scene.startColorSmoke = Color.Red; scene.endColorSmoke = Color.Blue;
+        scene.startColorSandThrower = Color.Green; scene.endColorSandThrower = Color.White;
+        var car = w.Display(w.Data.carTags[0]);
+        var tints = car.GetComponentsInChildren<ColorParticle>(true).ToList();
+        Assert.Equal(4, tints.Count);
+        var front = tints.First(t => t.carDust).GetComponent<ParticleEmitter>()!;
+        var rear = tints.First(t => t.sandThrower).GetComponent<ParticleEmitter>()!;
+        Assert.Equal((Color.Red, Color.Blue, true), (front.StartColor, front.EndColor, front.ColorOverLifetime));
+        Assert.Equal((Color.Green, Color.White), (rear.StartColor, rear.EndColor));
+        // a grain near the end of its life has turned towards the end colour and faded
+        front.Emit(1);
+        front.Simulate(front.Particles[0].Lifetime * 0.9f);
+        var p = front.Particles[0];
+        Assert.True(p.Color.B > p.Color.R && p.Color.A < 0.2f);
+        GameObject.Destroy(scene.GameObject);
+    }
+}
