@@ -44,7 +44,25 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<ushort> _partIndices = new();
     private bool _warnedBadIndices;
 
-    public int Anisotropy { get; set; } = 4;
+    private int _anisotropy = 4;
+    private bool _trilinear = true;
+
+    /// <summary>
+    /// How pictures are filtered: anisotropic samples (0 none; Enable gives the repeating ground and floor textures
+    /// 2, ForceEnable every picture 8) and trilinear or nearest-mip filtering (a software renderer reads half the
+    /// texels with the latter). A change is applied to every picture already on the card.
+    /// </summary>
+    public void SetFiltering(int anisotropy, bool trilinear)
+    {
+        if (anisotropy == _anisotropy && trilinear == _trilinear) return;
+        _anisotropy = anisotropy; _trilinear = trilinear;
+        foreach (var (t, gpu) in _textures) if (gpu.Texture.Id != 0) ApplyFilter(t, gpu.Texture);
+    }
+
+    public int Anisotropy => _anisotropy;
+    /// <summary>Meshes and pictures sent to the graphics card since the counters were last cleared (every frame).</summary>
+    public int MeshUploads, TextureUploads;
+    public long UploadedBytes;
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
 
@@ -54,6 +72,7 @@ internal sealed unsafe class GpuCache : IDisposable
         gpu.LastUsedFrame = frame;
         if (gpu.Version != mesh.Version)
         {
+            MeshUploads++; UploadedBytes += mesh.Vertices.Length * 36L + mesh.Indices.Length * 2L;
             try { Upload(mesh, gpu); }
             catch (Exception e)
             {
@@ -72,6 +91,7 @@ internal sealed unsafe class GpuCache : IDisposable
         gpu.LastUsedFrame = frame;
         if (gpu.Version != texture.Version)
         {
+            TextureUploads++; UploadedBytes += texture.Pixels.Length;
             try { UploadTexture(texture, gpu); }
             catch (Exception e) { Log.Error($"picture '{texture.Name}' could not be uploaded: {e.Message}"); }
             gpu.Version = texture.Version;
@@ -235,10 +255,17 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         if (gpu.Texture.Id == 0) return;
         Raylib_cs.Raylib.GenTextureMipmaps(ref gpu.Texture);
-        Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
-        if (Anisotropy >= 8) Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Anisotropic8X);
-        else if (Anisotropy >= 4) Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Anisotropic4X);
+        ApplyFilter(t, gpu.Texture);
         Raylib_cs.Raylib.SetTextureWrap(gpu.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    private const int AnisotropyParameter = 0x3000; // the window library's own name for the anisotropy setting
+
+    private void ApplyFilter(EngineTexture t, RlTexture tex)
+    {
+        Raylib_cs.Raylib.SetTextureFilter(tex, _trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        int aniso = _anisotropy >= 8 ? 8 : _anisotropy > 0 && t.Repeat ? _anisotropy : 1;
+        Rlgl.TextureParameters(tex.Id, AnisotropyParameter, Math.Max(1, aniso));
     }
 
     public void Dispose()

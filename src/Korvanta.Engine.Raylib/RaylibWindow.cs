@@ -123,6 +123,9 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
     public bool MeasureGpu { get; set; }
     /// <summary>Where the last frame's time went.</summary>
     public FrameTiming LastTiming { get; private set; }
+    /// <summary>Switches for measuring what the 3D view and the UI each cost (the benchmark's --set scene=0 / ui=0).</summary>
+    public bool DrawScene { get; set; } = true;
+    public bool DrawUI { get; set; } = true;
     /// <summary>Runs after the game's update and before drawing (the benchmark puts its camera here).</summary>
     public Action? BeforeDraw { get; set; }
     /// <summary>The frame-time corner (frames per second and milliseconds); F3 switches it.</summary>
@@ -230,12 +233,14 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         BeginDrawing();
         try
         {
-            try { _scene.Render(host, GetScreenWidth(), GetScreenHeight(), _frame); }
+            try { if (DrawScene) _scene.Render(host, GetScreenWidth(), GetScreenHeight(), _frame); else ClearBackground(Raylib_cs.Color.Black); }
             catch (Exception e) { Log.Error($"drawing the scene failed: {e}"); RestoreState(); }
             UIDrawList? list = null;
             try { list = _uiSource?.Invoke(); }
             catch (Exception e) { Log.Error($"building the UI failed: {e.Message}"); }
-            if (list != null) _ui.Draw(list, _frame);
+            if (list != null && DrawUI) _ui.Draw(list, _frame);
+            _scene.Stats.MeshUploads = _cache.MeshUploads; _scene.Stats.TextureUploads = _cache.TextureUploads; _scene.Stats.UploadedBytes = _cache.UploadedBytes;
+            _cache.MeshUploads = _cache.TextureUploads = 0; _cache.UploadedBytes = 0;
             _overlay.Draw(_fonts, LastTiming, _scene.Stats, _ui.Batches);
             try { _audio.Update(host, _frame); }
             catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }

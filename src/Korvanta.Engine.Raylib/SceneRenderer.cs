@@ -73,7 +73,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GpuCache _cache;
     private readonly FontSet _fonts;
     // Surface programs: [simple?1:0, instanced?1:0].
-    private readonly SurfaceProgram _full, _fullInstanced, _simple, _simpleInstanced;
+    private readonly SurfaceProgram _full, _fullInstanced, _simple, _simpleInstanced, _matte, _matteInstanced;
+    private bool _matteThisFrame;
     private readonly Shader _depth, _depthInstanced, _sky;
     private RlMaterial _depthMaterial, _depthInstancedMaterial;
     private readonly bool _canInstance;
@@ -123,12 +124,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _fullInstanced = new SurfaceProgram(true, false);
         _simple = new SurfaceProgram(false, true);
         _simpleInstanced = new SurfaceProgram(true, true);
+        _matte = new SurfaceProgram(false, true, shadowed: true);
+        _matteInstanced = new SurfaceProgram(true, true, shadowed: true);
         if (!_full.Valid) Log.Error("the surface shader did not compile; meshes are drawn with the default shader");
         _depth = LoadShaderFromMemory(Shaders.DepthVertex(false), Shaders.DepthFragment);
         _depthInstanced = LoadShaderFromMemory(Shaders.DepthVertex(true), Shaders.DepthFragment);
         int depthAt = IsShaderValid(_depthInstanced) ? GetShaderLocationAttrib(_depthInstanced, "instanceTransform") : -1;
         if (depthAt >= 0) _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = depthAt;
-        _canInstance = _fullInstanced.Valid && _simpleInstanced.Valid && depthAt >= 0;
+        _canInstance = _fullInstanced.Valid && _simpleInstanced.Valid && _matteInstanced.Valid && depthAt >= 0;
         if (!_canInstance) Log.Warning("instanced drawing is not available; repeated objects are drawn one by one");
         _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyLoc = new SkyLoc(_sky);
@@ -175,7 +178,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         CollectPasses(host, view);
         Cull(frame, profile, view);
 
-        _cache.Anisotropy = quality.AnisotropicFiltering switch { AnisotropicMode.Disable => 0, AnisotropicMode.ForceEnable => 8, _ => 4 };
+        _cache.SetFiltering(profile.Anisotropy, profile.Trilinear);
         var sunDir = _sun != null ? SafeNormal(Vector3.TransformNormal(Vector3.UnitZ, _sunWorld), new Vector3(0.3f, -1, 0.2f)) : new Vector3(0.3f, -1f, 0.2f);
         var sunColor = _sun != null ? ToVec3(_sun.Color) * Math.Max(0f, _sun.Intensity) : Vector3.Zero;
 
@@ -205,13 +208,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         };
         if (profile.SimpleShader) { _simple.SetScene(scene); _simpleInstanced.SetScene(scene); }
         else { _full.SetScene(scene); _fullInstanced.SetScene(scene); }
+        // Matte surfaces gain nothing from per-pixel highlights and reflections: with no lamps about, they are lit per
+        // vertex and only their shadow is worked out per pixel.
+        _matteThisFrame = !profile.SimpleShader && scene.LightCount == 0 && _matte.Valid;
+        if (_matteThisFrame) { _matte.SetScene(scene); _matteInstanced.SetScene(scene); }
 
         // 3D passes with the game camera.
         BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = _camera.FieldOfView, Projection = CameraProjection.Perspective });
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(_camera.FieldOfView * MathUtil.Deg2Rad, width / (float)height, _near, _far));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_viewGl));
         Rlgl.SetCullFace(0);
+        // Solid surfaces replace what is behind them: without blending a software renderer need not read the picture back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawBatches(_opaque, profile, frame);
+        Rlgl.EnableColorBlend();
         if (profile.BlobShadows || (_shadowFailed && profile.ShadowMap)) DrawBlobShadows(sunDir);
         // The sky goes behind what is drawn so far, where nothing covers it; then the sky drawers (clouds, stars).
         if (sky) DrawSky(rs, sunDir, sunColor);
@@ -467,6 +478,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private SurfaceProgram Program(RenderProfile profile, bool instanced) =>
         profile.SimpleShader ? (instanced ? _simpleInstanced : _simple) : (instanced ? _fullInstanced : _full);
 
+    /// <summary>Matte: little gloss, no metal, not see-through.</summary>
+    private static bool IsMatte(EngineMaterial? m) => m == null || (m.Smoothness < 0.25f && m.Metallic < 0.1f && !m.Transparent);
+
+    private SurfaceProgram ProgramFor(RenderProfile profile, EngineMaterial? m, bool instanced) =>
+        _matteThisFrame && IsMatte(m) ? (instanced ? _matteInstanced : _matte) : Program(profile, instanced);
+
     private void SetCulling(EngineMaterial? m, bool mirrored)
     {
         if (m is { DoubleSided: true }) Rlgl.DisableBackfaceCulling();
@@ -486,13 +503,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var run = worlds.Slice(b.Start, b.Count);
             if (b.Count > 1)
             {
-                var prog = Program(profile, instanced: true);
+                var prog = ProgramFor(profile, b.Material, instanced: true);
                 prog.SetMaterial(b.Material, opaque: true, b.Mirrored, texture);
                 DrawInstanced(gpu, prog.Material, run);
             }
             else
             {
-                var prog = Program(profile, instanced: false);
+                var prog = ProgramFor(profile, b.Material, instanced: false);
                 prog.SetMaterial(b.Material, opaque: true, b.Mirrored, texture);
                 DrawSingle(gpu, prog.Material, run[0]);
             }
@@ -567,7 +584,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
-        _full.Dispose(); _fullInstanced.Dispose(); _simple.Dispose(); _simpleInstanced.Dispose();
+        _full.Dispose(); _fullInstanced.Dispose(); _simple.Dispose(); _simpleInstanced.Dispose(); _matte.Dispose(); _matteInstanced.Dispose();
         UnloadShader(_depth); UnloadShader(_depthInstanced); UnloadShader(_sky);
         if (_soft.Id != 0) UnloadTexture(_soft);
     }
@@ -583,6 +600,9 @@ public struct RenderStats
     public int Objects;
     public int ShadowDrawCalls;
     public long ShadowTriangles;
+    /// <summary>Meshes and pictures sent again (or for the first time) this frame, scene and UI together.</summary>
+    public int MeshUploads, TextureUploads;
+    public long UploadedBytes;
     public readonly int TotalDrawCalls => DrawCalls + ShadowDrawCalls;
     public readonly long TotalTriangles => Triangles + ShadowTriangles;
 }

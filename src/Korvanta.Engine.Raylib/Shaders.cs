@@ -11,8 +11,8 @@ internal static class Shaders
     /// the copy), and full or SIMPLE (the low quality level: sun and ambient worked out per vertex, fog per vertex,
     /// no shadows, highlights, reflections or lamps, so a pixel costs a texture read and a few multiplications).
     /// </summary>
-    public static string SurfaceVertex(bool instanced, bool simple) => Defines(instanced, simple) + SurfaceVertexBody;
-    public static string SurfaceFragment(bool instanced, bool simple) => Defines(instanced, simple) + SurfaceFragmentBody;
+    public static string SurfaceVertex(bool instanced, bool simple, bool shadowed = false) => Defines(instanced, simple, shadowed) + SurfaceVertexBody;
+    public static string SurfaceFragment(bool instanced, bool simple, bool shadowed = false) => Defines(instanced, simple, shadowed) + SurfaceFragmentBody;
 
     /// <summary>
     /// Where copies' matrices enter (four places from here). Fixed, and past the window library's own attribute places:
@@ -21,8 +21,8 @@ internal static class Shaders
     /// </summary>
     public const int InstanceAttribute = 12;
 
-    private static string Defines(bool instanced, bool simple) =>
-        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (simple ? "#define SIMPLE\n" : "");
+    private static string Defines(bool instanced, bool simple, bool shadowed = false) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (simple ? "#define SIMPLE\n" : "") + (simple && shadowed ? "#define SHADOWED\n" : "");
 
     private const string SurfaceVertexBody = """
         in vec3 vertexPosition;
@@ -41,16 +41,21 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
-        #ifdef SIMPLE
         uniform vec3 viewPos;
+        uniform float fogDensity;
+        out float fragFog;
+        #ifdef SIMPLE
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
-        uniform float fogDensity;
         uniform int unlit;
         uniform int doubleSided;
         out vec3 fragLight;
-        out float fragFog;
+        #ifdef SHADOWED
+        uniform mat4 lightVP;
+        out vec3 fragSun;
+        out vec4 fragShadowPos;
+        #endif
         #endif
         void main()
         {
@@ -81,10 +86,20 @@ internal static class Shaders
                 float ndl = dot(worldNormal, -sunDir);
                 float up = worldNormal.y;
                 if (doubleSided == 1) { ndl = abs(ndl); up = abs(up); }
+            #ifdef SHADOWED
+                fragLight = ambient * (0.75 + 0.25 * up);
+                fragSun = sunColor * max(ndl, 0.0);
+            #else
                 fragLight = ambient * (0.75 + 0.25 * up) + sunColor * max(ndl, 0.0);
+            #endif
             }
-            fragFog = fogDensity > 0.0 ? clamp(exp(-fogDensity * length(viewPos - world.xyz)), 0.0, 1.0) : 1.0;
+            #ifdef SHADOWED
+            if (unlit == 1) fragSun = vec3(0.0);
+            fragShadowPos = lightVP * world;
+            #endif
         #endif
+            // Fog per vertex: the share of the surface's own colour left at its distance.
+            fragFog = fogDensity > 0.0 ? clamp(exp(-fogDensity * length(viewPos - world.xyz)), 0.0, 1.0) : 1.0;
         }
         """;
 
@@ -102,10 +117,38 @@ internal static class Shaders
         uniform float metallic;
         uniform vec3 fogColor;
         out vec4 finalColor;
+        #ifdef SHADOWED
+        // Matte surfaces under the sun's shadow map (the medium level's ground and props): light per vertex, shadow per pixel.
+        in vec3 fragSun;
+        in vec4 fragShadowPos;
+        uniform sampler2D shadowMap;
+        uniform int useShadow;
+        uniform float shadowTexel;
+        uniform float shadowFade;
+        float sunShadow()
+        {
+            if (useShadow == 0) return 1.0;
+            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float z = p.z - 0.0015, lit = 0.0;
+            lit += z > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += z > texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += z > texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += z > texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+            vec2 e = abs(p.xy - 0.5) * 2.0;
+            return mix(lit * 0.25, 1.0, smoothstep(shadowFade, 1.0, max(e.x, e.y)));
+        }
+        #endif
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * matColor * fragColor;
+        #ifdef SHADOWED
+            vec3 light = fragLight;
+            if (fragSun.r + fragSun.g + fragSun.b > 0.0) light += fragSun * sunShadow();
+            vec3 color = base.rgb * (1.0 - 0.6 * metallic) * light + emission;
+        #else
             vec3 color = base.rgb * (1.0 - 0.6 * metallic) * fragLight + emission;
+        #endif
             finalColor = vec4(mix(fogColor, color, fragFog), base.a);
         }
         #else
@@ -114,11 +157,13 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 matColor;
         uniform vec3 emission;
         uniform float smoothness;
+        uniform float shininess;
         uniform float metallic;
         uniform int unlit;
         uniform int doubleSided;
@@ -180,7 +225,6 @@ internal static class Shaders
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
-                float shininess = exp2(10.0 * smoothness + 1.0);
                 float specStrength = mix(0.04, 1.0, metallic) * smoothness;
                 vec3 diffuse = ambient * (0.75 + 0.25 * n.y);
                 vec3 specular = vec3(0.0);
@@ -215,18 +259,13 @@ internal static class Shaders
                 // A cheap sky reflection: smooth and metal surfaces pick up the sky colour seen in the mirrored view direction.
                 vec3 r = reflect(-v, n);
                 vec3 sky = mix(skyHorizon, skyTop, clamp(r.y, 0.0, 1.0));
-                float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+                float f1 = 1.0 - max(dot(n, v), 0.0), f2 = f1 * f1;
+                float fresnel = f2 * f2;
                 float reflectAmount = smoothness * (0.06 + 0.5 * metallic) + fresnel * smoothness * 0.35;
                 color = mix(color, sky * mix(vec3(1.0), base.rgb, metallic), clamp(reflectAmount, 0.0, 0.85));
                 color += emission;
             }
-            if (fogDensity > 0.0)
-            {
-                float dist = length(viewPos - fragPosition);
-                float f = exp(-fogDensity * dist);
-                color = mix(fogColor, color, clamp(f, 0.0, 1.0));
-            }
-            finalColor = vec4(color, base.a);
+            finalColor = vec4(mix(fogColor, color, fragFog), base.a);
         }
         #endif
         """;

@@ -12,14 +12,16 @@ internal sealed class SurfaceProgram : IDisposable
 {
     public readonly Shader Shader;
     public RlMaterial Material;
-    public readonly bool Instanced, Simple, Valid;
+    public readonly bool Instanced, Simple, Shadowed, Valid;
+    private readonly int Shininess;
     private readonly int MatColor, Emission, Smoothness, Metallic, Unlit, DoubleSided, Mirrored, TexScale, ViewPos, SunDir, SunColor, Ambient,
         SkyTop, SkyHorizon, FogColor, FogDensity, LightCount, LightPosRange, LightColor, LightSpot, UseShadow, LightVP, ShadowTexel, ShadowFade;
 
-    public SurfaceProgram(bool instanced, bool simple)
+    /// <param name="shadowed">with <paramref name="simple"/>: the matte kind that still takes the sun's shadow map</param>
+    public SurfaceProgram(bool instanced, bool simple, bool shadowed = false)
     {
-        Instanced = instanced; Simple = simple;
-        Shader = LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, simple), Shaders.SurfaceFragment(instanced, simple));
+        Instanced = instanced; Simple = simple; Shadowed = simple && shadowed;
+        Shader = LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, simple, shadowed), Shaders.SurfaceFragment(instanced, simple, shadowed));
         Valid = IsShaderValid(Shader);
         int L(string n) => Valid ? GetShaderLocation(Shader, n) : -1;
         MatColor = L("matColor"); Emission = L("emission"); Metallic = L("metallic"); Unlit = L("unlit"); DoubleSided = L("doubleSided");
@@ -27,17 +29,22 @@ internal sealed class SurfaceProgram : IDisposable
         FogColor = L("fogColor"); FogDensity = L("fogDensity");
         if (!simple)
         {
-            Smoothness = L("smoothness"); Mirrored = L("mirrored"); SkyTop = L("skyTop"); SkyHorizon = L("skyHorizon");
+            Smoothness = L("smoothness"); Shininess = L("shininess"); Mirrored = L("mirrored"); SkyTop = L("skyTop"); SkyHorizon = L("skyHorizon");
             LightCount = L("lightCount"); LightPosRange = L("lightPosRange"); LightColor = L("lightColor"); LightSpot = L("lightSpot");
             UseShadow = L("useShadow"); LightVP = L("lightVP"); ShadowTexel = L("shadowTexel"); ShadowFade = L("shadowFade");
         }
-        else Smoothness = Mirrored = SkyTop = SkyHorizon = LightCount = LightPosRange = LightColor = LightSpot = UseShadow = LightVP = ShadowTexel = ShadowFade = -1;
+        else if (Shadowed)
+        {
+            Shininess = Smoothness = Mirrored = SkyTop = SkyHorizon = LightCount = LightPosRange = LightColor = LightSpot = -1;
+            UseShadow = L("useShadow"); LightVP = L("lightVP"); ShadowTexel = L("shadowTexel"); ShadowFade = L("shadowFade");
+        }
+        else Shininess = Smoothness = Mirrored = SkyTop = SkyHorizon = LightCount = LightPosRange = LightColor = LightSpot = UseShadow = LightVP = ShadowTexel = ShadowFade = -1;
         unsafe
         {
             if (Valid)
             {
                 // The shadow map is bound as the material's second map: point that map's sampler at "shadowMap".
-                if (!simple) Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(Shader, "shadowMap");
+                if (!simple || Shadowed) Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(Shader, "shadowMap");
                 // Copies' matrices arrive where the window library puts them: the model-matrix place holds the attribute.
                 if (instanced)
                 {
@@ -56,7 +63,7 @@ internal sealed class SurfaceProgram : IDisposable
         if (!Valid) return;
         Vec3(ViewPos, s.ViewPos); Vec3(SunDir, s.SunDir); Vec3(SunColor, s.SunColor); Vec3(Ambient, s.Ambient);
         Vec3(FogColor, s.FogColor); Float(FogDensity, s.FogDensity);
-        if (Simple) return;
+        if (Simple && !Shadowed) return;
         Vec3(SkyTop, s.SkyTop); Vec3(SkyHorizon, s.SkyHorizon);
         Int(UseShadow, s.ShadowMap != 0 ? 1 : 0);
         unsafe
@@ -70,6 +77,7 @@ internal sealed class SurfaceProgram : IDisposable
             }
             else Material.Maps[1].Texture = default;
         }
+        if (Simple) return;
         Int(LightCount, s.LightCount);
         if (s.LightCount > 0)
         {
@@ -87,7 +95,9 @@ internal sealed class SurfaceProgram : IDisposable
         if (opaque) color = color with { A = 1f };
         if (MatColor >= 0) SetShaderValue(Shader, MatColor, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
         Vec3(Emission, m != null ? new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) : Vector3.Zero);
-        Float(Smoothness, Math.Clamp(m?.Smoothness ?? 0.3f, 0f, 1f));
+        float smooth = Math.Clamp(m?.Smoothness ?? 0.3f, 0f, 1f);
+        Float(Smoothness, smooth);
+        Float(Shininess, MathF.Pow(2f, 10f * smooth + 1f));
         Float(Metallic, Math.Clamp(m?.Metallic ?? 0f, 0f, 1f));
         Int(Unlit, m is { Unlit: true } ? 1 : 0);
         Int(DoubleSided, m is { DoubleSided: true } ? 1 : 0);

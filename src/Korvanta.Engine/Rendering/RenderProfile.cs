@@ -24,12 +24,17 @@ public sealed record RenderProfile
     public float DrawDistance { get; init; }
     /// <summary>Ground nearer than this is drawn at full detail; each further step of this distance halves the detail.</summary>
     public float TerrainDetailDistance { get; init; }
+    /// <summary>Blend between picture sizes (trilinear); off, the nearer size is read alone (half the reads).</summary>
+    public bool Trilinear { get; init; }
+    /// <summary>Anisotropic samples for repeating ground and floor pictures (8: for every picture); 0 none.</summary>
+    public int Anisotropy { get; init; }
 
     public static RenderProfile From(QualitySettings q)
     {
         int tier = TierOf(q);
         int lights = Math.Clamp(q.PixelLightCount, 0, 8);
-        return tier switch
+        int aniso = q.AnisotropicFiltering switch { AnisotropicMode.Disable => 0, AnisotropicMode.ForceEnable => 8, _ => 2 };
+        var p = tier switch
         {
             0 => new RenderProfile
             {
@@ -38,17 +43,18 @@ public sealed record RenderProfile
             },
             1 => new RenderProfile
             {
-                Tier = 1, ShadowMap = true, ShadowMapSize = SizeOf(q.ShadowResolution), ShadowRadius = Math.Clamp(q.ShadowDistance, 15f, 250f),
+                Tier = 1, ShadowMap = true, ShadowMapSize = SizeOf(q.ShadowResolution, q.ShadowDistance), ShadowRadius = Math.Clamp(q.ShadowDistance, 15f, 250f),
                 SimpleShader = false, PointLights = lights, Multisampling = q.AntiAliasing > 0 ? 4 : 0,
                 DrawDistance = 600f, TerrainDetailDistance = 110f,
             },
             _ => new RenderProfile
             {
-                Tier = 2, ShadowMap = true, ShadowMapSize = SizeOf(q.ShadowResolution), ShadowRadius = Math.Clamp(q.ShadowDistance, 15f, 250f),
+                Tier = 2, ShadowMap = true, ShadowMapSize = SizeOf(q.ShadowResolution, q.ShadowDistance), ShadowRadius = Math.Clamp(q.ShadowDistance, 15f, 250f),
                 SimpleShader = false, PointLights = lights, Multisampling = q.AntiAliasing > 0 ? 4 : 0,
                 DrawDistance = 0f, TerrainDetailDistance = 260f,
             },
         };
+        return p with { Trilinear = tier > 0, Anisotropy = aniso };
     }
 
     /// <summary>
@@ -62,5 +68,17 @@ public sealed record RenderProfile
         return 1;
     }
 
-    private static int SizeOf(ShadowQuality s) => s switch { ShadowQuality.Low => 1024, ShadowQuality.VeryHigh => 4096, _ => 2048 };
+    /// <summary>
+    /// The shadow map's side: the resolution setting gives the most texels per metre (low 16, high 32, very high 64);
+    /// a small shadowed area needs no more than that, so the map is the smallest power of two holding it (512 to 4096).
+    /// Clearing and drawing a 2048² map for the 30 m around the car costs four times the 1024² one that is enough.
+    /// </summary>
+    public static int SizeOf(ShadowQuality s, float shadowDistance)
+    {
+        float perMetre = s switch { ShadowQuality.Low => 16f, ShadowQuality.VeryHigh => 64f, _ => 32f };
+        float side = 2 * Math.Clamp(shadowDistance, 15f, 250f) * perMetre;
+        int size = 512;
+        while (size < side && size < 4096) size *= 2;
+        return size;
+    }
 }

@@ -78,7 +78,7 @@ public static class RenderBenchTool
                     foreach (var part in (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                     {
                         var kv = part.Split('=');
-                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain"))
+                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain" or "scene" or "ui" or "trilinear" or "aniso"))
                         { error = $"--set: cannot read '{part}'"; return false; }
                         o.Set.Add((kv[0], val));
                     }
@@ -141,6 +141,7 @@ public static class RenderBenchTool
         {
             window.Instancing = o.Instancing;
             if (o.Set.Count > 0) window.ProfileOverride = p => Apply(p, o.Set);
+            foreach (var (k, v) in o.Set) { if (k == "scene") window.DrawScene = v != 0; if (k == "ui") window.DrawUI = v != 0; }
             var ui = UISystem.For(host);
             ui.TextMeasurer = window.TextMeasurer;
             Func<UIDrawList?> draw = () => { ui.ScreenSize = new(window.Width, window.Height); return ui.BuildDrawList(); };
@@ -183,6 +184,8 @@ public static class RenderBenchTool
                 "lights" => p with { PointLights = (int)v },
                 "draw" => p with { DrawDistance = v },
                 "terrain" => p with { TerrainDetailDistance = v },
+                "trilinear" => p with { Trilinear = v != 0 },
+                "aniso" => p with { Anisotropy = (int)v },
                 _ => p,
             };
         return p;
@@ -259,7 +262,7 @@ public static class RenderBenchTool
         Console.WriteLine(string.Create(inv,
             $"  frame ms: median {median:0.00}  p99 {p99:0.00}  worst {total.Max():0.00}  | update {Med(f => f.t.UpdateMs):0.00}  submit {Med(f => f.t.SubmitMs):0.00}  gpu wait {Med(f => f.t.GpuWaitMs):0.00}  present {Med(f => f.t.PresentMs):0.00}"));
         Console.WriteLine(string.Create(inv,
-            $"  per frame: processor time of all threads {cpuMs / frames.Count:0.00} ms (the work, whatever else the machine runs)  draw calls {drawCalls:0} (scene {Med(f => f.s.DrawCalls):0}, shadow {Med(f => f.s.ShadowDrawCalls):0}, ui {Med(f => f.ui):0})  triangles {triangles:0} (shadow {Med(f => f.s.ShadowTriangles):0})  objects {Med(f => f.s.Objects):0}"));
+            $"  per frame: processor time of all threads {cpuMs / frames.Count:0.00} ms (the work, whatever else the machine runs)  draw calls {drawCalls:0} (scene {Med(f => f.s.DrawCalls):0}, shadow {Med(f => f.s.ShadowDrawCalls):0}, ui {Med(f => f.ui):0})  triangles {triangles:0} (shadow {Med(f => f.s.ShadowTriangles):0})  objects {Med(f => f.s.Objects):0}  uploads: meshes {frames.Average(f => f.s.MeshUploads):0.0} pictures {frames.Average(f => f.s.TextureUploads):0.0} ({frames.Average(f => f.s.UploadedBytes) / 1024:0} KB) a frame"));
         Console.WriteLine(string.Create(inv, $"scene={scene} quality={quality} fps={fps:0.0} p99_ms={p99:0.00} draw_calls={drawCalls:0} triangles={triangles:0} cpu_ms={cpuMs / frames.Count:0.00}"));
     }
 

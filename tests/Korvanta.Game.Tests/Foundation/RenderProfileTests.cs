@@ -31,5 +31,7 @@ public class RenderProfileTests
         Assert.Equal(0f, p[2].DrawDistance); // to the far plane
         Assert.True(p[0].TerrainDetailDistance < p[1].TerrainDetailDistance && p[1].TerrainDetailDistance < p[2].TerrainDetailDistance);
         Assert.True(p[1].ShadowMapSize < p[2].ShadowMapSize);
+        Assert.Equal(1024, p[1].ShadowMapSize);  // 30 m square at 32 texels a metre
+        Assert.Equal(4096, p[2].ShadowMapSize);  // 40 m square at 64 texels a metre
     }
 }
