@@ -176,7 +176,12 @@ public sealed class LobbyFront : IDisposable
                     lastListPush = now;
                     PushChangedLists();
                 }
-                net.TriggerUpdate();
+                // Wake the network thread only when something waits to go out; its own timer keeps the pings going.
+                if (sentSinceFlush)
+                {
+                    sentSinceFlush = false;
+                    net.TriggerUpdate();
+                }
             }
             catch (Exception e) { log($"lobby loop error: {e}"); }
             Thread.Sleep(1);
@@ -217,13 +222,27 @@ public sealed class LobbyFront : IDisposable
 
     static byte[] EmptyList() => RoomListMessage.Encode([]);
 
+    bool sentSinceFlush;
+
+    void Send(NetPeer peer, NetDataWriter message)
+    {
+        peer.Send(message, DeliveryMethod.ReliableOrdered);
+        sentSinceFlush = true;
+    }
+
+    void Send(NetPeer peer, byte[] message)
+    {
+        peer.Send(message, DeliveryMethod.ReliableOrdered);
+        sentSinceFlush = true;
+    }
+
     void PushChangedLists()
     {
         foreach (var client in byUser.Values)
         {
             if (client.Closing || !lists.TryGetValue(client.GameVersion, out var list) || list.Stamp == client.SentListStamp) continue;
             client.SentListStamp = list.Stamp;
-            client.Peer.Send(list.Encoded, DeliveryMethod.ReliableOrdered);
+            Send(client.Peer, list.Encoded);
             Interlocked.Increment(ref listPushes);
         }
     }
@@ -307,10 +326,10 @@ public sealed class LobbyFront : IDisposable
         writer.Reset();
         writer.Put((byte)MessageType.Welcome);
         writer.PutText(client.UserId);
-        peer.Send(writer, DeliveryMethod.ReliableOrdered);
+        Send(peer, writer);
         var list = lists.GetValueOrDefault(client.GameVersion);
         client.SentListStamp = list?.Stamp ?? -1;
-        peer.Send(list?.Encoded ?? EmptyList(), DeliveryMethod.ReliableOrdered);
+        Send(peer, list?.Encoded ?? EmptyList());
     }
 
     void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -419,7 +438,7 @@ public sealed class LobbyFront : IDisposable
             case PlacementOutcome.Existing or PlacementOutcome.New:
                 writer.Reset();
                 Codec.WriteRedirect(writer, placement.Host, placement.Port);
-                client.Peer.Send(writer, DeliveryMethod.ReliableOrdered);
+                Send(client.Peer, writer);
                 Interlocked.Increment(ref redirects);
                 break;
             case PlacementOutcome.NotFound:
@@ -446,6 +465,6 @@ public sealed class LobbyFront : IDisposable
         writer.Put(creating);
         writer.Put((byte)code);
         writer.PutText(message);
-        client.Peer.Send(writer, DeliveryMethod.ReliableOrdered);
+        Send(client.Peer, writer);
     }
 }
