@@ -81,6 +81,18 @@ public class CustomizationLookTests
     }
 
     [Fact]
+    public void Five_stickers_and_the_longest_texts_still_fit_in_a_networked_cars_creation_data()
+    {
+        using var w = new RealCarWorld();
+        Customise(w.Data);
+        for (int r = 0; r < 5; r++) { w.Data.decalParmeterInitObj.SetActive(r, true); w.Data.decalParmeterInitObj.SetRotation(r, Quaternion.CreateFromYawPitchRoll(0.3f * r, 0.1f, 0.2f)); }
+        w.Data.TextFront = new string('ك', Korvanta.Game.Garage.Customization.writeTextPanel.MAX_TEXT);
+        w.Data.TextBack = new string('ش', Korvanta.Game.Garage.Customization.writeTextPanel.MAX_TEXT);
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(w.Data.getCustomizationsJSON());
+        Assert.True(bytes < Korvanta.Net.Protocol.ProtocolLimits.MAX_INSTANTIATION_DATA_BYTES / 2, $"{bytes} bytes");
+    }
+
+    [Fact]
     public void A_body_coloured_bumper_takes_the_body_paint_of_its_own_car_only()
     {
         using var w = new RealCarWorld();
