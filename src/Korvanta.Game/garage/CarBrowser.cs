@@ -458,6 +458,7 @@ public sealed class LockPanel : Component
         NavigationPanel.CoinIcon(row, 30);
         lp.priceCarText = Plain(row, "LockPriceText", "", new Vector2(200, 48), 36);
         lp.priceCarText.Bold = true; lp.priceCarText.Color = UIStyle.Accent;
+        lp.priceCarText.FitToText = true; lp.priceCarText.Size = new Vector2(60, 48);
         lp.buyButton = Button(col, "BuyCarBtn", "BuyButton", "Buy", new Vector2(0, 72), lp.buyCar, Look.Positive, 34);
         lp.buyButton.Roundness = 0.45f;
         card.GameObject.SetActive(false);

@@ -292,6 +292,7 @@ public sealed class CoinsPanel : Component
         NavigationPanel.CoinIcon(row, 40);
         cp.balanceText = Plain(row, "CoinsBalance", "", new Vector2(260, 60), 44);
         cp.balanceText.Bold = true; cp.balanceText.Color = UIStyle.Accent;
+        cp.balanceText.FitToText = true; cp.balanceText.Size = new Vector2(60, 60);
         Text(col, "CoinsHint", "Garage_CoinsHint", "Coins come from drifting, near misses and the daily reward — or from a short video.", new Vector2(680, 60), UIStyle.SmallSize).Wrap = true;
         var video = UIFactory.Button(col, "WatchVideoCoinsBtn", LocalNumbers.Amount("Garage_WatchVideoCoins", "Watch a video: +{0} coins", COINS_PER_VIDEO), new Vector2(460, 70), cp.WatchVideo);
         Styled(video, Look.Positive).Roundness = 0.4f;
@@ -363,6 +364,7 @@ public sealed class DailyRewardPanel : Component
         NavigationPanel.CoinIcon(row, 50);
         d.coinText = Plain(row, "RewardAmount", "", new Vector2(300, 80), 60);
         d.coinText.Bold = true; d.coinText.Color = UIStyle.Accent;
+        d.coinText.FitToText = true; d.coinText.Size = new Vector2(60, 80);
         Text(col, "RewardHint", "Garage_RewardHint", "Come back in six hours for the next one.", new Vector2(520, 36), UIStyle.SmallSize).Color = UIStyle.TextMuted;
         var ok = Button(col, "RewardOkBtn", "OkButton", "OK", new Vector2(240, 66), d.OkButton, Look.Positive);
         ok.AddComponent<BackButtonScript>();
