@@ -475,3 +475,68 @@ public class PlayerCarEffectsTests
         Assert.False(fx.Burning);
     }
 }
+
+public class HudRulesTests
+{
+    [Theory]
+    [InlineData(220f, 20)]
+    [InlineData(175f, 10)]
+    [InlineData(89f, 0)]
+    [InlineData(90f, 10)]
+    public void The_speedometer_step_is_a_ninth_of_the_top_speed_rounded_down_to_tens(float max, int step) =>
+        Assert.Equal(step, CalculateValuesRPM.StepFor(max));
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(70f, 7f / 16f)]   // 220 top speed, step 20: 70 is three and a half steps of eight
+    [InlineData(140f, 7f / 8f)]   // the seventh number
+    [InlineData(220f, 1f)]        // the top speed, the last number
+    [InlineData(180f, 7f / 8f + 0.5f / 8f)]
+    public void The_needle_agrees_with_the_numbers(float speed, float share) =>
+        Assert.Equal(share, CalculateValuesRPM.NeedleShare(speed, 220, 20), 3);
+
+    [Theory]
+    [InlineData(1, 0, "1")]
+    [InlineData(1, 4, "5")]
+    [InlineData(-1, 0, "R")]
+    [InlineData(-1, 3, "R")]
+    public void The_gear_label_shows_the_gear_or_R_in_reverse(int direction, int gear, string text) =>
+        Assert.Equal(text, CarControlsPanel.GearText(direction, gear));
+
+    [Theory]
+    [InlineData(5, 59, ": 0-5")]
+    [InlineData(6, 0, ": 6-10")]
+    [InlineData(20, 0, ": 11-20")]
+    [InlineData(21, 0, ": >20")]
+    [InlineData(65, 0, ": 0-5")] // only the minutes field counts
+    public void Play_time_buckets(int minutes, int seconds, string bucket) =>
+        Assert.Equal("TimePlay: SC_Bahrah" + bucket, SessionController.PlayTimeEvent("SC_Bahrah", new TimeSpan(0, minutes, seconds)));
+
+    [Fact]
+    public void Coins_follow_the_multipliers() => Assert.Equal(80, SessionController.CoinsFor(10, 500, 300));
+}
+
+[Collection("game")]
+public class NitrousButtonTests
+{
+    [Fact]
+    public void Nitrous_needs_the_throttle_and_lets_go_when_the_bottle_is_nearly_empty()
+    {
+        using var d = new DriveFixture();
+        var car = CarData.instance!.currentCarController!;
+        var hud = GamePlayUIController.instance!;
+        hud.Nos();
+        Assert.False(car.NitrousPressed);
+        d.Host.Input.HoldKey(Key.Up);
+        d.G.Frames(5);
+        hud.Nos();
+        Assert.True(car.NitrousPressed);
+        Assert.Equal(hud.nitrosFieldOfView, hud.chaseCamera!.WidestFieldOfView);
+        car.NitrousAmount = 4;
+        d.G.Seconds(0.6f);
+        Assert.False(car.NitrousPressed);
+        Assert.Equal(hud.originalMaxFieldOfView, hud.chaseCamera.WidestFieldOfView);
+        hud.Nos(); // 5 units or less: released at once
+        Assert.False(car.NitrousPressed);
+    }
+}

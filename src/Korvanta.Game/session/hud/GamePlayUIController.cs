@@ -51,6 +51,12 @@ public sealed class GamePlayUIController : Component
 
     protected override void Awake() => instance = this;
 
+    /// <summary>The HUD switched off takes the walking figure's camera with it.</summary>
+    protected override void OnDisable()
+    {
+        if (characterCamera is { IsDestroyed: false } cam && !cam.GameObject.IsDestroyed) cam.GameObject.SetActive(false);
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
