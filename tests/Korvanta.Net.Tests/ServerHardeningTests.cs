@@ -63,13 +63,17 @@ public class ServerHardeningTests
     [Fact]
     public void One_address_holds_at_most_its_limit_and_a_player_elsewhere_still_gets_in()
     {
-        using var net = new Loopback(configure: o => { o.MaxConnectionsPerAddress = 5; o.LimitLoopbackAddresses = true; });
+        using var net = new Loopback(configure: o => { o.MaxConnectionsPerAddress = 5; o.LimitLoopbackAddresses = true; o.HelloTimeoutMs = 500; });
         var report = new DatagramFuzzer(Only(net, seatHolders: 20, seconds: 1)).Run();
         Assert.Equal(5, report.SeatHoldersAccepted);
         Assert.Equal(15, report.SeatHoldersRefused);
         Assert.Equal(15, net.Server.Stats.AddressLimitRefusals);
         var player = net.InRoom("Player", "r");
         Assert.True(player.Client.InRoom);
+        // the seats of connections that went away count no more
+        Assert.True(net.WaitUntil(() => net.Server.Stats.ConnectedClients == 1));
+        var again = new DatagramFuzzer(Only(net, seatHolders: 5, seconds: 0.4) with { Seed = 2 }).Run();
+        Assert.Equal(5, again.SeatHoldersAccepted);
     }
 
     [Fact]
