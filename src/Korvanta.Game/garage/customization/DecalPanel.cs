@@ -80,6 +80,8 @@ public sealed class DecalPanel : CustomizationPage
     public float amountRotation = 2f;
     public int indexRegionDecal;
     public readonly DecalButtonsController buttons = new();
+    /// <summary>The sticker buttons, by sticker index (the selected region's sticker is lit).</summary>
+    public readonly List<UIButton> stickerButtons = new();
     /// <summary>The move, turn and zoom buttons (the tint picker takes their place while it is shown).</summary>
     public UIElement? toolPad;
     [NotCopied] private bool _pointing;
@@ -107,6 +109,7 @@ public sealed class DecalPanel : CustomizationPage
             var b = UIFactory.Button(grid, "Sticker" + k, "", new Vector2(62, 62), () => StickerChangeButton(sticker));
             b.Icon = StickerAtlas.Thumbnail(k);
             b.NormalColor = UIStyle.Card; b.HoverColor = UIStyle.SecondaryHover;
+            stickerButtons.Add(b);
         }
 
         var pad = UIFactory.Grid(column, "DecalTools", new Vector2(62, 46), columns: 6, spacing: 6);
@@ -154,7 +157,6 @@ public sealed class DecalPanel : CustomizationPage
         instance = this;
         buttons.ReleaseAll();
         decalId = 0;
-        Markers(0);
         isChangedOnDecals = false;
         saveClicked = false;
         changeCounter = -1;
@@ -163,6 +165,7 @@ public sealed class DecalPanel : CustomizationPage
         carInitPropertieObj = Props;
         if (decalParmeterInitObj != null && Data != null && decalParmeterInitObj.CarTag != Data.CurrentCarTag) decalParmeterInitObj.CalculateDecalCar();
         projectors = Car?.DecalProjectors ?? new DecalProjector?[5];
+        Markers(0);
         ShowTools();
     }
 
@@ -186,8 +189,17 @@ public sealed class DecalPanel : CustomizationPage
         Car?.InitialDecals();
     }
 
+    /// <summary>Lights the sticker the selected region shows (none when its sticker is off).</summary>
+    private void LightSticker()
+    {
+        var rec = decalParmeterInitObj;
+        int shown = rec != null && rec.IsActive(Math.Clamp(decalId, 0, 4)) ? rec.StickerIndex(Math.Clamp(decalId, 0, 4)) : -1;
+        for (int k = 0; k < stickerButtons.Count; k++) stickerButtons[k].NormalColor = k == shown ? UIStyle.Accent : UIStyle.Card;
+    }
+
     private void Markers(int selected)
     {
+        LightSticker();
         for (int r = 0; r < 5; r++)
         {
             var b = decalPostionImage[r];
@@ -255,6 +267,7 @@ public sealed class DecalPanel : CustomizationPage
         p.Unbake();
         p.stickerIndex = sticker;
         p.Bake();
+        LightSticker();
     }
 
     // ---------------------------------------------------------------- moving, turning, scaling, mirroring
@@ -392,6 +405,7 @@ public sealed class DecalPanel : CustomizationPage
         p.SetActive(false);
         decalParmeterInitObj?.SetActive(decalId, false);
         ResetCurrentDecal();
+        LightSticker();
     }
 
     /// <summary>Every region's sticker off (each projector the car has, whichever are missing).</summary>
@@ -403,6 +417,7 @@ public sealed class DecalPanel : CustomizationPage
             projectors[r]?.SetActive(false);
             decalParmeterInitObj?.SetActive(r, false);
         }
+        LightSticker();
     }
 
     public void SaveDecalButton()
