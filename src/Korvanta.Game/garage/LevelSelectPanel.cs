@@ -120,10 +120,24 @@ public sealed class LevelSelectPanel : Component
         }
     }
 
+    public void SelectSun() => StartDrive(WeatherData.Sun);
+    public void SelectNight() => StartDrive(WeatherData.Night);
+    public void SelectSunRain() => StartDrive(WeatherData.SunRain);
+    public void SelectNightRain() => StartDrive(WeatherData.NightRain);
+    public void SelectSunSnow() => StartDrive(WeatherData.SunSnow);
+    public void NightSnow() => StartDrive(WeatherData.NightSnow);
+
+    /// <summary>A weather is chosen: it is stored (so the map opens with it and it is chosen again next time), then the drive starts.</summary>
     private void StartDrive(int weather)
     {
         SoundEffectManeger.instance?.yes?.Play();
         if (WeatherData.instance != null) WeatherData.instance.SelectedWeather = weather;
+        OpenLoadingMidScene();
+    }
+
+    /// <summary>Releases the other car templates and opens the loading scene, which opens the chosen map.</summary>
+    public void OpenLoadingMidScene()
+    {
         Car.CarData.instance?.emptyPlayerCarsPrefab();
         Car.CarData.instance?.saveCurrentCarIndex();
         Host.Scenes.LoadScene(GameConstants.LOADING_MID_SCENE_NAME);

@@ -197,6 +197,25 @@ public class MapSessionWorldTests
     }
 
     [Fact]
+    public void The_map_choice_stores_the_weather_and_the_traffic_switch_before_the_drive()
+    {
+        using var g = Home();
+        Assert.True(g.Click("PlayBtn"));
+        g.Click("SinglePlayerBtn");
+        g.Frames(2);
+        Assert.True(g.Click("GameSpawnToggle"));
+        Assert.False(LevelData.instance!.UseSpawnCars);
+        Assert.True(g.Click("Map_" + GameConstants.E_Rumah_SCENE_NAME));
+        Assert.True(g.Click("SelectSunSnow"));
+        Assert.Equal(WeatherData.SunSnow, PreferencesUtility.getSavedWeather());
+        g.RunUntilScene(GameConstants.E_Rumah_SCENE_NAME, 20);
+        g.Frames(30);
+        Assert.Equal(WeatherData.SunSnow, WeatherManeger.instance!.selectedWeather);
+        Assert.Empty(SimpleCarForwardControl.Live);
+        Assert.False(LevelData.instance.UseSpawnCars); // kept for the next drives until changed
+    }
+
+    [Fact]
     public void The_engine_sound_follows_the_car_volume_and_not_the_music()
     {
         using var g = Home();
