@@ -171,8 +171,11 @@ public sealed class InstagramPopup : Component
 
     protected override void Update()
     {
-        if (!_waitingForQuiet || Host.Time.RealtimeSinceStartup < _notBefore || UISystem.For(Host).ModalShown) return;
-        if (TutorialsManeger.instance is { Decided: false }) return;   // the tutorial goes first
+        if (!_waitingForQuiet) return;
+        // after the tutorial, and only on a quiet home screen that the player has left alone for a moment
+        if (Host.Input.GetMouseButtonDown(MouseButton.Left) || Host.Input.KeysDown.Count > 0) _notBefore = Host.Time.RealtimeSinceStartup + 1.5;
+        if (Host.Time.RealtimeSinceStartup < _notBefore || !TutorialsManeger.HomeIsQuiet(Host)) return;
+        if (TutorialsManeger.instance is { Decided: false }) return;
         _waitingForQuiet = false;
         root?.SetActive(true);
         PreferencesUtility.Store.SetInt(ShownKey, 1);

@@ -39,13 +39,33 @@ public sealed class TutorialsManeger : Component
 
     protected override void Start() => Invoke(ShowOnFirstVisit, 0.5f);
 
+    [NotCopied] private bool _playerBusy;
+
+    protected override void Update()
+    {
+        // a player who is already clicking their way somewhere is not stopped by the tutorial
+        if (!Decided && (Host.Input.GetMouseButtonDown(MouseButton.Left) || Host.Input.KeysDown.Count > 0)) _playerBusy = true;
+    }
+
     // The launch on which the player chose a language counts 2; that launch's first home visit opens the tutorial.
     private void ShowOnFirstVisit()
     {
         Decided = true;
-        if (_shownThisRun || PreferencesUtility.getAppLaunchCounter() > 2) return;
-        if (UISystem.For(Host).ModalShown) return;
+        if (_shownThisRun || _playerBusy || PreferencesUtility.getAppLaunchCounter() > 2) return;
+        if (!HomeIsQuiet(Host)) return;
         ShowTutorial();
+    }
+
+    // the home screen's own overlays: while one is open the player is doing something
+    private static readonly string[] BusyPanels = { "SelectPlayType", "SelectLevelPanel", "FuelPanel", "CoinsPanel", "DailyRewardPanel", "MessagePanel" };
+
+    /// <summary>True while the home screen shows nothing but itself: no question, no garage page, no shop or map choice.</summary>
+    public static bool HomeIsQuiet(GameHost host)
+    {
+        if (UISystem.For(host).ModalShown || GaragePanels.instance?.Current != null) return false;
+        foreach (var name in BusyPanels)
+            if (host.Scenes.Find(name, includeInactive: false) is { ActiveInHierarchy: true }) return false;
+        return true;
     }
 
     /// <summary>True once this visit's tutorial has opened or has been let be (other prompts wait for it).</summary>

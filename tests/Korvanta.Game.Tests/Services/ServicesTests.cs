@@ -211,4 +211,21 @@ public class ServicesTests : IDisposable
         zone.Left(collider);
         Assert.True(marker.ActiveSelf);
     }
+
+    [Fact]
+    public void The_first_visit_tutorial_waits_for_a_quiet_home_screen_and_the_social_prompt_for_it()
+    {
+        // the fixture's first visit: nothing touched, so the tutorial opened and the social prompt waited for it
+        Assert.True(TutorialsManeger.instance!.Decided);
+
+        using var busy = new GameFixture();
+        busy.RunUntilScene(GameConstants.SELECTLANGUAGE_SCENE_NAME);
+        busy.Click("EnglishBtn");
+        busy.RunUntilScene(GameConstants.HOME_SCENE_NAME);
+        busy.Frames(2);
+        Assert.True(busy.Click("FuelButton"));                 // the player goes straight to the fuel shop
+        busy.Seconds(3);
+        Assert.False(TutorialsManeger.instance!.IsShown);
+        Assert.False(GameObject.FindObjectsOfType<InstagramPopup>().Single().IsShown);   // not over the shop either
+    }
 }
