@@ -34,7 +34,7 @@ if (args.Contains("--help") || args.Contains("-h"))
           --stats-seconds N  print a status line every N seconds (KORVANTA_ROOM_STATS_SECONDS, default 0 = off)
           --max-per-address N  connections one address may hold, 0 = no limit; loopback is never limited (KORVANTA_ROOM_MAX_PER_ADDRESS, default 16)
           --hello-timeout-ms N time a new connection has to answer the welcome (KORVANTA_ROOM_HELLO_TIMEOUT_MS, default 3000)
-          --max-unacked-kb N   reliable data a client may leave unacknowledged (KORVANTA_ROOM_MAX_UNACKED_KB, default 4096)
+          --max-unacked-kb N   reliable data a client may leave unacknowledged (KORVANTA_ROOM_MAX_UNACKED_KB, default 24576)
           --unacked-timeout-ms N  time without any acknowledgement of waiting data before a client is dropped (KORVANTA_ROOM_UNACKED_TIMEOUT_MS, default 10000)
           --plain-sends      send stream datagrams one system call each instead of in batches (Linux batches by default)
         """);

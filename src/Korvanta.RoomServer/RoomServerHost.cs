@@ -45,8 +45,11 @@ public sealed class RoomServerOptions
     public bool LimitLoopbackAddresses { get; set; }
     /// <summary>Time a new connection has to answer the server's welcome, proving it receives at its address.</summary>
     public int HelloTimeoutMs { get; set; } = 3000;
-    /// <summary>Reliable data a client may leave unacknowledged before it is dropped.</summary>
-    public int MaxUnackedBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>
+    /// Reliable data a client may leave unacknowledged before it is dropped. Joining a room at the protocol's limits
+    /// (64 players with 32 objects of 8 KB each) sends about 18 MB at once, so the default leaves room for that.
+    /// </summary>
+    public int MaxUnackedBytes { get; set; } = 24 * 1024 * 1024;
     /// <summary>Time reliable data may wait without any of it being acknowledged before the client is dropped.</summary>
     public int UnackedTimeoutMs { get; set; } = 10_000;
     /// <summary>
