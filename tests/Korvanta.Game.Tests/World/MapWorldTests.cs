@@ -80,13 +80,17 @@ public class MapFileTests
         var d = MapData.Parse("""
             { "size": 400, "resolution": 100000, "ground": "Lava",
               "roads": [ { "points": [[0, 0]] }, { "points": [[0, -100], [0, "NaN"], [0, 100]], "width": 500 } ],
-              "spawns": [ { "road": 7, "at": 0.5 } ], "maxSandSlope": 9 }
+              "spawns": [ { "road": 7, "at": 0.5 } ], "maxSandSlope": 9,
+              "heights": [ { "type": "hill", "height": 1e20 }, { "type": "noise", "amplitude": 3 } ],
+              "props": [ { "kind": "rock", "count": 5, "minScale": -4 } ] }
             """, out var err);
         Assert.Null(err);
         Assert.Equal((MapData.MaxResolution, "Sand", 0.6f), (d!.resolution, d.ground, d.maxSandSlope));
         Assert.Single(d.roads);
         Assert.Equal(30, d.roads[0].width);
         Assert.Null(d.spawns[0].road);
+        Assert.Single(d.heights); // the absurd hill is dropped, the rest of the recipe kept
+        Assert.Empty(d.props);
     }
 }
 

@@ -324,7 +324,7 @@ public static class MapBuilder
             foreach (var a in group.at)
             {
                 if (total >= MapData.MaxProps) break;
-                float heading = a.Length > 2 ? a[2] : 0, scale = a.Length > 3 ? a[3] : Scale();
+                float heading = a.Length > 2 ? a[2] : 0, scale = a.Length > 3 ? Math.Clamp(a[3], 0.2f, 5f) : Scale();
                 var p = new Vector3(a[0], 0, a[1]);
                 p.Y = layout.Terrain.SampleHeight(p.X, p.Z);
                 Place(model, propsGo, p, heading, scale, layout, lights);

@@ -140,6 +140,7 @@ public sealed class HeightOp
     public bool Finite() =>
         float.IsFinite(x + z + radius + height + depth + floor + amplitude + wavelength + angle + width)
         && wavelength > 1 && radius > 0 && width > 0
+        && MathF.Abs(height) <= 500 && MathF.Abs(depth) <= 200 && MathF.Abs(amplitude) <= 200 && radius <= 5000 && width <= 5000 && wavelength <= 5000
         && (points ?? new()).All(p => p != null && p.Length >= 2 && float.IsFinite(p[0]) && float.IsFinite(p[1]));
 }
 
@@ -194,6 +195,7 @@ public sealed class PropGroup
     public int seed { get; set; }
 
     public bool Finite() => float.IsFinite(x + z + radius + clear + spacing + offset + minScale + maxScale)
+        && minScale is >= 0.2f and <= 5f && maxScale is >= 0.2f and <= 5f
         && (at ?? new()).All(p => p != null && p.Length >= 2 && p.All(float.IsFinite)) && count is >= 0 and <= MapData.MaxProps && spacing > 1;
 }
 
