@@ -45,17 +45,17 @@ internal sealed unsafe class GpuCache : IDisposable
     private bool _warnedBadIndices;
 
     private int _anisotropy = 4;
-    private bool _trilinear = true;
+    private bool _trilinear = true, _mipmaps = true;
 
     /// <summary>
     /// How pictures are filtered: anisotropic samples (0 none; Enable gives the repeating ground and floor textures
     /// 2, ForceEnable every picture 8) and trilinear or nearest-mip filtering (a software renderer reads half the
     /// texels with the latter). A change is applied to every picture already on the card.
     /// </summary>
-    public void SetFiltering(int anisotropy, bool trilinear)
+    public void SetFiltering(int anisotropy, bool trilinear, bool mipmaps = true)
     {
-        if (anisotropy == _anisotropy && trilinear == _trilinear) return;
-        _anisotropy = anisotropy; _trilinear = trilinear;
+        if (anisotropy == _anisotropy && trilinear == _trilinear && mipmaps == _mipmaps) return;
+        _anisotropy = anisotropy; _trilinear = trilinear; _mipmaps = mipmaps;
         foreach (var (t, gpu) in _textures) if (gpu.Texture.Id != 0) ApplyFilter(t, gpu.Texture);
     }
 
@@ -264,6 +264,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private void ApplyFilter(EngineTexture t, RlTexture tex)
     {
         Raylib_cs.Raylib.SetTextureFilter(tex, _trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (!_mipmaps) Rlgl.TextureParameters(tex.Id, 0x2801 /* min filter */, 0x2601 /* linear, no picture sizes */);
         int aniso = _anisotropy >= 8 ? 8 : _anisotropy > 0 && t.Repeat ? _anisotropy : 1;
         Rlgl.TextureParameters(tex.Id, AnisotropyParameter, Math.Max(1, aniso));
     }

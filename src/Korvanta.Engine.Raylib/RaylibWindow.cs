@@ -109,6 +109,8 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
     /// <summary>Changes what the quality level's renderer profile holds (the benchmark's switches).</summary>
     public Func<RenderProfile, RenderProfile>? ProfileOverride { get => _scene.ProfileOverride; set => _scene.ProfileOverride = value; }
     public RenderProfile Profile => _scene.Profile;
+    /// <summary>The next frame lists what it draws to this (the benchmark's --dump).</summary>
+    public void DumpNextFrame(Action<string> to) => _scene.DumpOnce = to;
     /// <summary>Batches the last frame's UI was drawn in.</summary>
     public int UIBatches => _ui.Batches;
     /// <summary>Off: copies of one mesh and material are drawn one by one (to measure what instancing saves).</summary>

@@ -115,7 +115,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Matrix4x4 _viewGl; // engine world -> OpenGL eye space (row-vector convention)
     private Vector3 _camPos, _camRight, _camUp, _camForward;
     private Quaternion _camRot;
-    private float _tanX, _tanY, _near, _far;
+    private float _tanX, _tanY, _near, _far, _viewHeight, _minRadiusPerMetre;
 
     public SceneRenderer(GpuCache cache, FontSet fonts)
     {
@@ -146,6 +146,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>What the last frame cost: draw calls and triangles sent, copies drawn, shadow pass share.</summary>
     public RenderStats Stats;
     public bool ShadowsActive { get; private set; }
+    /// <summary>Set, the next frame lists what it draws (batches by mesh, with copies and triangles) to it, once.</summary>
+    public Action<string>? DumpOnce { get; set; }
     /// <summary>Off: every copy is drawn on its own (to measure what instancing saves).</summary>
     public bool Instancing { get; set; } = true;
     public RenderProfile Profile { get; private set; } = RenderProfile.From(new QualitySettings());
@@ -178,7 +180,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         CollectPasses(host, view);
         Cull(frame, profile, view);
 
-        _cache.SetFiltering(profile.Anisotropy, profile.Trilinear);
+        _cache.SetFiltering(profile.Anisotropy, profile.Trilinear, profile.MipMaps);
         var sunDir = _sun != null ? SafeNormal(Vector3.TransformNormal(Vector3.UnitZ, _sunWorld), new Vector3(0.3f, -1, 0.2f)) : new Vector3(0.3f, -1f, 0.2f);
         var sunColor = _sun != null ? ToVec3(_sun.Color) * Math.Max(0f, _sun.Intensity) : Vector3.Zero;
 
@@ -381,6 +383,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
         _tanY = MathF.Tan(fov * MathUtil.Deg2Rad / 2);
         _tanX = _tanY * width / height;
+        _viewHeight = height;
         _near = Math.Max(0.01f, cam.NearClip);
         _far = Math.Max(_near + 0.1f, cam.FarClip);
     }
@@ -393,6 +396,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         float kx = MathF.Sqrt(1 + _tanX * _tanX), ky = MathF.Sqrt(1 + _tanY * _tanY);
         float reach = profile.DrawDistance > 0 ? Math.Min(profile.DrawDistance, _far) : _far;
+        _minRadiusPerMetre = profile.MinPixelRadius > 0 ? profile.MinPixelRadius * _tanY / Math.Max(1f, _viewHeight / 2f) : 0f;
         _opaque.Clear();
         AddTerrains(view, profile, frame);
         var span = CollectionsMarshal.AsSpan(_candidates);
@@ -405,6 +409,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _opaque.Add(item.Mesh, item.Material, item.World, item.Distance);
         }
         _opaque.Build(Instancing && _canInstance);
+        if (DumpOnce is { } dump)
+        {
+            DumpOnce = null;
+            foreach (var b in _opaque.Batches.OrderByDescending(b => (long)b.Mesh.TriangleCount * b.Count).Take(40))
+                dump($"    {b.Mesh.Name,-40} {b.Material?.Name ?? "-",-24} copies {b.Count,5}  triangles {b.Mesh.TriangleCount * b.Count,7}  nearest {b.Nearest,6:0} m");
+            dump($"    transparent {_transparent.Count}, decals {_decals.Count}, texts {_texts.Count}, emitters {_emitters.Count}, lights {_lights.Count}, casters {_casters.Count}");
+        }
         Keep(_transparent, frame, kx, ky, reach);
         Keep(_decals, frame, kx, ky, reach);
         foreach (ref var t in CollectionsMarshal.AsSpan(_texts)) t.Distance = Vector3.Distance(t.World.Translation, _camPos);
@@ -425,6 +436,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         float r = item.Radius;
         if (item.Distance - r > reach) return false;
+        // too small to see: a far wheel, a window across the valley
+        if (r < _minRadiusPerMetre * (item.Distance - r)) return false;
         var p = Vector3.Transform(item.Centre, _viewGl);
         float depth = -p.Z;
         return depth >= _near - r && depth <= _far + r && MathF.Abs(p.X) - depth * _tanX <= r * kx && MathF.Abs(p.Y) - depth * _tanY <= r * ky;

@@ -3,7 +3,7 @@ namespace Korvanta.Engine.Rendering;
 /// <summary>
 /// What the renderer does at a quality level, read from the global quality settings (which the settings page fills).
 /// Low: no shadow map (a soft patch under each object instead), no multisampling, the simple surface shader, props
-/// drawn to 260 m, the ground coarse beyond 45 m. Medium: a sun shadow map near the camera, multisampling, the full
+/// drawn to 260 m, the ground coarse beyond 45 m, nothing smaller than three pixels across. Medium: a sun shadow map near the camera, multisampling, the full
 /// shader with lamps and highlights, props to 600 m, the ground detailed to 110 m. High: a larger and sharper shadow
 /// map, props to the camera's far plane, the ground detailed to 260 m.
 /// </summary>
@@ -24,8 +24,12 @@ public sealed record RenderProfile
     public float DrawDistance { get; init; }
     /// <summary>Ground nearer than this is drawn at full detail; each further step of this distance halves the detail.</summary>
     public float TerrainDetailDistance { get; init; }
+    /// <summary>Objects whose bounding sphere would be smaller than this many pixels across (radius) are not drawn.</summary>
+    public float MinPixelRadius { get; init; }
     /// <summary>Blend between picture sizes (trilinear); off, the nearer size is read alone (half the reads).</summary>
     public bool Trilinear { get; init; }
+    /// <summary>Smaller copies of pictures for far surfaces; off, every read is from the full picture.</summary>
+    public bool MipMaps { get; init; } = true;
     /// <summary>Anisotropic samples for repeating ground and floor pictures (8: for every picture); 0 none.</summary>
     public int Anisotropy { get; init; }
 
@@ -54,7 +58,7 @@ public sealed record RenderProfile
                 DrawDistance = 0f, TerrainDetailDistance = 260f,
             },
         };
-        return p with { Trilinear = tier > 0, Anisotropy = aniso };
+        return p with { Trilinear = tier > 0, Anisotropy = aniso, MinPixelRadius = tier switch { 0 => 1.5f, 1 => 1f, _ => 0.5f } };
     }
 
     /// <summary>

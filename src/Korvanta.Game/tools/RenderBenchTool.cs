@@ -32,6 +32,7 @@ public static class RenderBenchTool
         public string Scene { get; init; } = "all";
         public int Props { get; init; } = 1500;
         public bool Instancing { get; init; } = true;
+        public bool Dump { get; init; }
         public string? Shots { get; init; }
         public string? DataDir { get; init; }
         /// <summary>Profile changes for measuring one piece at a time: shadows=0|1, blobs=0|1, simple=0|1, msaa=0|4, lights=N, draw=METRES, terrain=METRES.</summary>
@@ -74,11 +75,12 @@ public static class RenderBenchTool
                     if (!int.TryParse(v, NumberStyles.Integer, inv, out var p) || p is < 0 or > 20000) { error = "--props needs 0..20000"; return false; }
                     o = o with { Props = p }; i++; break;
                 case "--no-instancing": o = o with { Instancing = false }; break;
+                case "--dump": o = o with { Dump = true }; break;
                 case "--set":
                     foreach (var part in (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                     {
                         var kv = part.Split('=');
-                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain" or "scene" or "ui" or "trilinear" or "aniso"))
+                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain" or "scene" or "ui" or "trilinear" or "aniso" or "mips" or "minpx"))
                         { error = $"--set: cannot read '{part}'"; return false; }
                         o.Set.Add((kv[0], val));
                     }
@@ -186,6 +188,8 @@ public static class RenderBenchTool
                 "terrain" => p with { TerrainDetailDistance = v },
                 "trilinear" => p with { Trilinear = v != 0 },
                 "aniso" => p with { Anisotropy = (int)v },
+                "mips" => p with { MipMaps = v != 0 },
+                "minpx" => p with { MinPixelRadius = v },
                 _ => p,
             };
         return p;
@@ -229,6 +233,7 @@ public static class RenderBenchTool
             Directory.CreateDirectory(o.Shots);
             window.Screenshot(Path.Combine(o.Shots, $"{scene}-q{quality}.png"));
         }
+        if (o.Dump) { window.DumpNextFrame(Console.WriteLine); window.Step(1 / 60f); }
         var frames = new List<(FrameTiming t, RenderStats s, int ui)>(4096);
         window.MeasureGpu = true;
         var me = Process.GetCurrentProcess();
