@@ -122,6 +122,12 @@ public class SessionTests
         Assert.Contains("playTypeSingle", events);
         Assert.Contains("defaultLanguageEnglish", events);
         Assert.Equal(GameConstants.MAX_NUMBER_OF_HITS, d.Session.PlayerHealth);
+        // every start point of the map is one the car can be reset to, and the car stands on one of them
+        var car = CarData.instance!.currentCarController!;
+        Assert.True(d.Session.carTransformReference.Count > 1);
+        Assert.Equal(d.Session.carTransformReference, car.StartPoints);
+        Assert.NotNull(CharacterData.instance!.currenCharacter);
+        Assert.False(CharacterData.instance.currenCharacter!.ActiveSelf);
     }
 
     [Fact]
