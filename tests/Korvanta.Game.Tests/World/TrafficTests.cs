@@ -150,6 +150,28 @@ public sealed class TrafficTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1f, 1)]
+    [InlineData(0f, 0)]
+    public void At_a_crossing_a_car_turns_into_the_other_road_as_often_as_it_is_told(float chance, int turns)
+    {
+        var along = new TrafficLane { Points = new[] { new Vector3(0, 0, -100), new Vector3(0, 0, 100) }, Distance = new[] { 0f, 200f }, Closed = false, Road = 0 };
+        var across = new TrafficLane { Points = new[] { new Vector3(-100, 0, 0), new Vector3(100, 0, 0) }, Distance = new[] { 0f, 200f }, Closed = false, Road = 1 };
+        TrafficLane.Connect(new List<TrafficLane> { along, across });
+        Assert.Equal((100f, across, 100f), along.Branches.Single());
+        var a = Template("A");
+        ObjectPool.Create(new[] { a }, new[] { 1 });
+        var car = ObjectPool.current!.GetObject(a)!;
+        car.SetActive(true);
+        var ctl = car.GetComponent<SimpleCarForwardControl>()!;
+        ctl.turnChance = chance;
+        ctl.PlaceOnLane(along, 60);
+        _host.RunSeconds(8, 1 / 60f);
+        Assert.Equal(turns, ctl.Turns);
+        Assert.Same(turns == 1 ? across : along, ctl.lane);
+        if (turns == 1) Assert.True(car.Transform.Position.X > 5 && MathF.Abs(car.Transform.Position.Z) < 1, $"{car.Transform.Position}");
+    }
+
+    [Theory]
     [InlineData("CAR_Sedan", false)]
     [InlineData("Character", false)]
     [InlineData("Untagged", false)]

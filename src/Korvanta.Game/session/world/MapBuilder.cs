@@ -13,6 +13,10 @@ public sealed class TrafficLane
     public required float[] Distance { get; init; }
     public required bool Closed { get; init; }
     public float Length => Distance[^1];
+    /// <summary>Where another road's lane crosses this one: the distance here, the other lane and the distance there (by distance here).</summary>
+    public List<(float at, TrafficLane to, float toAt)> Branches { get; } = new();
+    /// <summary>The road the lane belongs to (lanes of one road never branch into each other).</summary>
+    public int Road { get; init; }
 
     public (Vector3 point, Vector3 dir) At(float d)
     {
@@ -26,6 +30,52 @@ public sealed class TrafficLane
         var dir = Points[hi] - Points[lo];
         dir.Y = 0;
         return (Vector3.Lerp(Points[lo], Points[hi], t), dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitZ);
+    }
+
+    /// <summary>Finds where the lanes of different roads cross and records each crossing on both lanes.</summary>
+    public static void Connect(List<TrafficLane> lanes)
+    {
+        const float cell = 20f;
+        var buckets = new Dictionary<(int, int), List<(TrafficLane lane, int i)>>();
+        foreach (var l in lanes)
+            for (int i = 0; i + 1 < l.Points.Length; i++)
+            {
+                var a = l.Points[i]; var b = l.Points[i + 1];
+                int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) / cell), x1 = (int)MathF.Floor(MathF.Max(a.X, b.X) / cell);
+                int z0 = (int)MathF.Floor(MathF.Min(a.Z, b.Z) / cell), z1 = (int)MathF.Floor(MathF.Max(a.Z, b.Z) / cell);
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (!buckets.TryGetValue((x, z), out var list)) buckets[(x, z)] = list = new();
+                        list.Add((l, i));
+                    }
+            }
+        var seen = new HashSet<(TrafficLane, int, TrafficLane, int)>();
+        foreach (var list in buckets.Values)
+            for (int p = 0; p < list.Count; p++)
+                for (int q = p + 1; q < list.Count; q++)
+                {
+                    var (la, ia) = list[p]; var (lb, ib) = list[q];
+                    if (la == lb || la.Road == lb.Road || !seen.Add((la, ia, lb, ib))) continue;
+                    if (!Cross(la.Points[ia], la.Points[ia + 1], lb.Points[ib], lb.Points[ib + 1], out float ta, out float tb)) continue;
+                    float da = la.Distance[ia] + (la.Distance[ia + 1] - la.Distance[ia]) * ta;
+                    float db = lb.Distance[ib] + (lb.Distance[ib + 1] - lb.Distance[ib]) * tb;
+                    la.Branches.Add((da, lb, db));
+                    lb.Branches.Add((db, la, da));
+                }
+        foreach (var l in lanes) l.Branches.Sort((x, y) => x.at.CompareTo(y.at));
+    }
+
+    private static bool Cross(Vector3 a, Vector3 b, Vector3 c, Vector3 d, out float t, out float u)
+    {
+        float rx = b.X - a.X, rz = b.Z - a.Z, sx = d.X - c.X, sz = d.Z - c.Z;
+        float den = rx * sz - rz * sx;
+        t = u = 0;
+        if (MathF.Abs(den) < 1e-6f) return false;
+        float qx = c.X - a.X, qz = c.Z - a.Z;
+        t = (qx * sz - qz * sx) / den;
+        u = (qx * rz - qz * rx) / den;
+        return t is >= 0 and < 1 && u is >= 0 and < 1;
     }
 }
 
@@ -491,7 +541,7 @@ public static class MapBuilder
                 }
                 var dist = new float[n];
                 for (int i = 1; i < n; i++) dist[i] = dist[i - 1] + Vector3.Distance(pts[i] with { Y = 0 }, pts[i - 1] with { Y = 0 });
-                var lane = new TrafficLane { Points = pts, Distance = dist, Closed = road.Closed };
+                var lane = new TrafficLane { Points = pts, Distance = dist, Closed = road.Closed, Road = layout.Ground.Roads.IndexOf(road) };
                 layout.Lanes.Add(lane);
                 for (float s = 20; s < lane.Length - 20; s += 45)
                 {
@@ -501,5 +551,8 @@ public static class MapBuilder
                 }
             }
         }
+        TrafficLane.Connect(layout.Lanes);
+        // no car appears in the middle of a junction
+        layout.TrafficPoints.RemoveAll(p => p.Lane.Branches.Any(b => MathF.Abs(b.at - p.Distance) < 15));
     }
 }

@@ -233,7 +233,12 @@ public sealed class SimpleCarForwardControl : Component
     [NotCopied] public TrafficLane? lane;
     public float along;
     public bool knocked;
-    [NotCopied] private float _knockedFor, _currentSpeed, _spin;
+    /// <summary>Share of crossings where the car turns into the other road.</summary>
+    public float turnChance = 0.35f;
+    /// <summary>Turns taken since the car was placed (tests).</summary>
+    [NotCopied] public int Turns;
+    [NotCopied] private float _knockedFor, _currentSpeed, _spin, _turnDecidedFor = float.NaN;
+    [NotCopied] private bool _turning;
     [NotCopied] private Rigidbody? _rb;
     [NotCopied] private Random _rnd = new();
 
@@ -265,12 +270,21 @@ public sealed class SimpleCarForwardControl : Component
         CancelInvoke();
     }
 
+    /// <summary>The next crossing ahead on this lane, if any.</summary>
+    private (float at, TrafficLane to, float toAt)? NextBranch()
+    {
+        if (lane == null) return null;
+        var list = lane.Branches;
+        for (int i = 0; i < list.Count; i++) if (list[i].at > along) return list[i];
+        return null;
+    }
+
     /// <summary>A new speed figure, a whole number from 15 to 19.</summary>
     public void RandomValueSpeed() => speed = _rnd.Next(15, 20);
 
     public void PlaceOnLane(TrafficLane l, float distance)
     {
-        lane = l; along = distance;
+        lane = l; along = distance; Turns = 0; _turning = false; _turnDecidedFor = float.NaN;
         var (p, dir) = l.At(distance);
         Transform.Position = p;
         Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
@@ -295,8 +309,24 @@ public sealed class SimpleCarForwardControl : Component
         var pos = Transform.Position;
         float gap = GapAhead(pos, fwd);
         if (gap < 28f) target = Math.Min(target, Math.Max(0, (gap - 8f) * 0.8f));
+        // at a crossing the car may turn into the other road: it decides 25 m before and slows for the turn
+        var branch = NextBranch();
+        if (branch is var (bat, bto, btoAt))
+        {
+            float toGo = bat - along;
+            if (toGo < 25 && _turnDecidedFor != bat) { _turnDecidedFor = bat; _turning = _rnd.NextDouble() < turnChance; }
+            if (_turning && _turnDecidedFor == bat) target = Math.Min(target, 4f + toGo * 0.35f);
+        }
         _currentSpeed = MathUtil.MoveTowards(_currentSpeed, target, (target < _currentSpeed ? 12f : 3f) * dt);
+        float before = along;
         along += _currentSpeed * dt;
+        if (branch is var (at2, to2, toAt2) && _turning && _turnDecidedFor == at2 && before < at2 && along >= at2)
+        {
+            lane = to2; along = toAt2 + (along - at2);
+            _turning = false; _turnDecidedFor = float.NaN;
+            Turns++;
+        }
+        if (lane.Closed && lane.Length > 0 && along >= lane.Length) along -= lane.Length;
         if (!lane.Closed && along >= lane.Length - 1) { ObjectPool.current?.PoolObject(GameObject); return; }
         var (p, dir) = lane.At(along);
         var (ahead, _) = lane.At(along + 4);
