@@ -546,3 +546,30 @@ public class NitrousButtonTests
         Assert.False(car.NitrousPressed);
     }
 }
+
+[Collection("game")]
+public class NearMissTests
+{
+    [Theory]
+    [InlineData(60f, true)]
+    [InlineData(30f, false)]
+    public void A_traffic_car_passing_close_at_speed_is_a_near_miss(float kmh, bool counts)
+    {
+        using var d = new DriveFixture();
+        var car = CarData.instance!.currentCarController!;
+        d.G.Seconds(1);
+        var traffic = new GameObject("TrafficCar") { Tag = "Car" };
+        traffic.Transform.Position = car.Transform.Position + Vector3.Transform(new Vector3(2.8f, 0.8f, 0), car.Transform.Rotation);
+        var body = traffic.AddComponent<Korvanta.Engine.Physics.Rigidbody>();
+        body.IsKinematic = true;
+        traffic.AddComponent<Korvanta.Engine.Physics.BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4f);
+        d.G.Frames(2);
+        traffic.Transform.Position += new Vector3(0, 50, 0); // gone again before the check: still counts
+        for (int i = 0; i < 40; i++)
+        {
+            car.Rigidbody!.Velocity = car.WorldForward * (kmh / 3.6f);
+            d.G.Frames(1);
+        }
+        Assert.Equal(counts ? 100 : 0, d.Scores.TotalNearMissCounter);
+    }
+}

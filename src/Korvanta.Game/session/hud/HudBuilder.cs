@@ -316,6 +316,8 @@ internal static class HudBuilder
         dash.rpmDial.RedZone = 0.2f;
         dash.speedText = UIFactory.Label(dash.speedDial, "CockpitSpeedText", "0", UIFactory.Center, new Vector2(0, 36), new Vector2(120, 44), 34);
         dash.speedText.Bold = true;
+        var unit = UIFactory.Label(dash.speedDial, "CockpitSpeedUnit", LocalizationManager.Text("SpeedUnit", "km/h"), UIFactory.Center, new Vector2(0, 60), new Vector2(100, 20), 14);
+        unit.PreShaped = true; unit.Color = UIStyle.TextMuted;
         dash.gearText = UIFactory.Label(dash.rpmDial, "CockpitGearText", "1", UIFactory.Center, new Vector2(0, 36), new Vector2(80, 44), 34);
         dash.gearText.Bold = true; dash.gearText.Color = UIStyle.Accent;
         body.GameObject.SetActive(false);
