@@ -17,11 +17,17 @@ public sealed partial class RoomService : PersistentService<RoomService>, IRoomC
     public static string ServerAddress = "";
     /// <summary>UDP port of the built-in server while it hosts for the local network (friends connect to it).</summary>
     public static int LocalNetworkPort = 5055;
+    /// <summary>Where the hosting server and its search answers listen: every interface (tests keep them to loopback).</summary>
+    public static string LocalNetworkBindAddress = "0.0.0.0";
+    /// <summary>UDP port of the search answers while hosting.</summary>
+    public static int LocalNetworkDiscoveryPort = LanDiscovery.DEFAULT_PORT;
 
     public RoomClient? Client { get; private set; }
     [NotCopied] private RoomServerHost? _embedded;
     [NotCopied] private bool _embeddedOnNetwork;
     [NotCopied] private LanDiscoveryResponder? _responder;
+    /// <summary>The search answers while hosting (null otherwise).</summary>
+    public LanDiscoveryResponder? Responder => _responder;
     [NotCopied] private readonly List<IRoomCallbacks> _listeners = new();
 
     /// <summary>
@@ -157,7 +163,7 @@ public sealed partial class RoomService : PersistentService<RoomService>, IRoomC
             var server = new RoomServerHost(new RoomServerOptions
             {
                 Port = LocalNetworkPort,
-                BindAddress = "0.0.0.0",
+                BindAddress = LocalNetworkBindAddress,
                 AcceptedVersions = new[] { GameConstants.CONNECT_USING_SETTINGS },
                 SendThreads = 1,
                 MaxClients = 64,
@@ -166,7 +172,7 @@ public sealed partial class RoomService : PersistentService<RoomService>, IRoomC
             if (!server.Start()) { Log.Error($"the room server could not listen on port {LocalNetworkPort} of the local network"); return false; }
             _embedded = server;
             _embeddedOnNetwork = true;
-            _responder = LanDiscoveryResponder.Start(LanDiscovery.DEFAULT_PORT, server.Port, "0.0.0.0", PreferencesUtility.GetNamePlayer());
+            _responder = LanDiscoveryResponder.Start(LocalNetworkDiscoveryPort, server.Port, LocalNetworkBindAddress, PreferencesUtility.GetNamePlayer());
             Log.Info($"hosting for the local network on port {server.Port}");
         }
         else

@@ -181,3 +181,46 @@ public class OnlineFlowTests
         public void OnPlayerLeftRoom(Player player) => left.Add(player);
     }
 }
+
+/// <summary>Hosting for friends from the game itself, kept to loopback here.</summary>
+public class LocalHostingTests
+{
+    [Fact]
+    public void A_hosting_game_serves_rooms_and_answers_a_search_and_a_friend_finds_and_joins_it()
+    {
+        RoomService.LocalNetworkBindAddress = "127.0.0.1";
+        RoomService.LocalNetworkPort = 0;
+        RoomService.LocalNetworkDiscoveryPort = 0;
+        try
+        {
+            using var k = new OnlineKit();
+            RoomService.ServerAddress = "";
+            k.Rooms.SetHostOnLocalNetwork(true);
+            Assert.True(k.Rooms.Connect());
+            Assert.True(k.Until(() => k.Client.IsConnectedAndReady));
+            var responder = k.Rooms.Responder!;
+            Assert.NotNull(responder);
+            using var search = LanSearch.Start(new[] { new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, responder.Port) }, broadcast: false)!;
+            Assert.True(k.Until(() => { search.Poll(); return search.Found.Count == 1; }));
+            // the friend connects to what the search found and sees the host's room
+            Assert.True(CreateRoomPanel.Create("Tester", "LAN party", "", GameConstants.E_Rumah_SCENE_NAME, 2, 4));
+            Assert.True(k.InMap(GameConstants.E_Rumah_SCENE_NAME));
+            var friend = new RoomClient(new RoomClientSettings { Log = _ => { } });
+            try
+            {
+                Assert.True(friend.Connect(search.Found[0].Address, search.Found[0].Port, "1.1"));
+                Assert.True(k.Until(() => { friend.Service(); return friend.RoomList.Count == 1; }));
+                Assert.Contains("LAN party", friend.RoomList[0].Name);
+            }
+            finally { friend.Dispose(); }
+            k.Rooms.SetHostOnLocalNetwork(false);
+            Assert.Null(k.Rooms.Responder);
+        }
+        finally
+        {
+            RoomService.LocalNetworkBindAddress = "0.0.0.0";
+            RoomService.LocalNetworkPort = 5055;
+            RoomService.LocalNetworkDiscoveryPort = LanDiscovery.DEFAULT_PORT;
+        }
+    }
+}
