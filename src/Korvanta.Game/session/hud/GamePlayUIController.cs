@@ -276,7 +276,7 @@ public sealed class GamePlayUIController : Component
             walker.Enabled = true;
             if (character.GetComponent<OnFootWalkCycle>() == null) character.AddComponent<OnFootWalkCycle>();
             if (characterCamera != null) { characterCamera.SetTarget(character.Transform); characterCamera.MakeCurrent(); }
-            ScoresPanel.instance!.ActiveDriftText = false;
+            if (ScoresPanel.instance is { } scores) scores.ActiveDriftText = false;
             CharacterOnFoot.Current = character;
         }
         else
