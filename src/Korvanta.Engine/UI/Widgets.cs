@@ -227,7 +227,9 @@ public class UISlider : UIElement
     {
         var r = ScreenRect;
         if (r.Width <= 0) return;
-        Value = MathUtil.Lerp(MinValue, MaxValue, (p.X - r.X) / r.Width);
+        // right to left the slider grows from its right end, like the text beside it
+        float t = Mirrored ? (r.Right - p.X) / r.Width : (p.X - r.X) / r.Width;
+        Value = MathUtil.Lerp(MinValue, MaxValue, t);
     }
 
     internal override void Draw(UIDrawList list, float scale)
@@ -236,8 +238,10 @@ public class UISlider : UIElement
         float h = MathF.Max(4, r.Height * 0.3f);
         var track = new RectangleF(r.X, r.Center.Y - h / 2, r.Width, h);
         list.RoundedRect(track, UIStyle.Track, 1f);
-        list.RoundedRect(track with { Width = r.Width * NormalizedValue }, FillColor, 1f);
-        list.Circle(new Vector2(r.X + r.Width * NormalizedValue, r.Center.Y), r.Height * 0.45f, Interactable ? Color.White : UIStyle.ButtonDisabled);
+        float filled = r.Width * NormalizedValue;
+        float knobX = Mirrored ? r.Right - filled : r.X + filled;
+        list.RoundedRect(Mirrored ? track with { X = r.Right - filled, Width = filled } : track with { Width = filled }, FillColor, 1f);
+        list.Circle(new Vector2(knobX, r.Center.Y), r.Height * 0.45f, Interactable ? Color.White : UIStyle.ButtonDisabled);
     }
 }
 
@@ -299,10 +303,15 @@ public class UIToggle : UIElement
     {
         var r = Scale(LayoutRect, scale);
         float s = MathF.Min(r.Height, 40 * scale);
-        var box = new RectangleF(r.X, r.Center.Y - s / 2, s, s);
+        // the box comes first in reading order: on the left, or on the right in a right-to-left layout
+        var box = new RectangleF(Mirrored ? r.Right - s : r.X, r.Center.Y - s / 2, s, s);
         list.RoundedRect(box, UIStyle.Field, 0.3f);
         list.Outline(box, UIStyle.FieldBorder, 2 * scale);
         if (_isOn) list.RoundedRect(new RectangleF(box.X + s * 0.22f, box.Y + s * 0.22f, s * 0.56f, s * 0.56f), UIStyle.Accent, 0.3f);
-        if (Caption != "") list.Text(new RectangleF(box.Right + 8 * scale, r.Y, r.Width - s - 8 * scale, r.Height), UIStyle.DisplayText(Caption), FontSize * scale, UIStyle.Text, TextAlign.Left);
+        if (Caption == "") return;
+        var captionRect = Mirrored
+            ? new RectangleF(r.X, r.Y, r.Width - s - 8 * scale, r.Height)
+            : new RectangleF(box.Right + 8 * scale, r.Y, r.Width - s - 8 * scale, r.Height);
+        list.Text(captionRect, UIStyle.DisplayText(Caption), FontSize * scale, UIStyle.Text, Mirrored ? TextAlign.Right : TextAlign.Left);
     }
 }

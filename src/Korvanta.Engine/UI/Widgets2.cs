@@ -65,9 +65,13 @@ public class UIDropdown : UIElement
         list.RoundedRect(r, UIStyle.Field, 0.25f);
         list.Outline(r, UIStyle.FieldBorder, 2 * scale);
         var text = SelectedText ?? "";
-        list.Text(new RectangleF(r.X + 10 * scale, r.Y, r.Width - 40 * scale, r.Height), UIStyle.DisplayText(text), FontSize * scale, UIStyle.Text, TextAlign.Left);
+        // right to left the chosen option reads from the right and the arrow sits at the left end
+        var textRect = Mirrored
+            ? new RectangleF(r.X + 30 * scale, r.Y, r.Width - 40 * scale, r.Height)
+            : new RectangleF(r.X + 10 * scale, r.Y, r.Width - 40 * scale, r.Height);
+        list.Text(textRect, UIStyle.DisplayText(text), FontSize * scale, UIStyle.Text, Mirrored ? TextAlign.Right : TextAlign.Left);
         float a = r.Height * 0.2f;
-        var c = new Vector2(r.Right - 18 * scale, r.Center.Y);
+        var c = new Vector2(Mirrored ? r.X + 18 * scale : r.Right - 18 * scale, r.Center.Y);
         list.Triangle(c + new Vector2(-a, -a / 2), c + new Vector2(a, -a / 2), c + new Vector2(0, a / 2), UIStyle.Text);
     }
 
@@ -81,7 +85,7 @@ public class UIDropdown : UIElement
         {
             var ir = new RectangleF(r.X, r.Bottom + i * ih, r.Width, ih);
             list.Rect(ir, i == _value ? UIStyle.ButtonPressed : UIStyle.Field);
-            list.Text(new RectangleF(ir.X + 10 * scale, ir.Y, ir.Width - 20 * scale, ir.Height), UIStyle.DisplayText(Options[i]), FontSize * scale, UIStyle.Text, TextAlign.Left);
+            list.Text(new RectangleF(ir.X + 10 * scale, ir.Y, ir.Width - 20 * scale, ir.Height), UIStyle.DisplayText(Options[i]), FontSize * scale, UIStyle.Text, Mirrored ? TextAlign.Right : TextAlign.Left);
         }
     }
 }
