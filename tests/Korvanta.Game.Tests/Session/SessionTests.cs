@@ -548,6 +548,36 @@ public class NitrousButtonTests
 }
 
 [Collection("game")]
+public class SessionProfileTests
+{
+    [Fact]
+    public void A_night_rain_drive_in_Arabic_reports_its_setting()
+    {
+        using var g = new GameFixture();
+        g.RunUntilScene(GameConstants.SELECTLANGUAGE_SCENE_NAME);
+        g.Click("ArabicBtn");
+        g.RunUntilScene(GameConstants.HOME_SCENE_NAME);
+        WeatherData.instance!.SelectedWeather = 3;
+        GameSettingsData.instance!.setQualityLevel(2);
+        LevelData.instance!.CurrentLevelPlay = GameConstants.E_AlAhsa_SCENE_NAME;
+        g.Host.Scenes.LoadSceneAsync(GameConstants.LOADING_MID_SCENE_NAME);
+        g.RunUntilScene(GameConstants.E_AlAhsa_SCENE_NAME, 20);
+        g.Frames(3);
+        var events = AnalyticsManager.instance!.SentEvents;
+        int start = events.LastIndexOf("StartSesstion");
+        var profile = events.Skip(start + 1).Take(11).ToList();
+        Assert.Equal("LevelSC_AlAhsa", profile[0]);
+        Assert.Equal(CarData.instance!.CurrentCarTag, profile[1]);
+        Assert.StartsWith("DriftMode", profile[2]);
+        Assert.Equal(new[] { "WeatherNightRain", "QualitySesstion2" }, profile.Skip(3).Take(2));
+        Assert.StartsWith("interial: ", profile[5]);
+        Assert.Equal("playTypeSingle", profile[6]);
+        Assert.Equal(new[] { "Hate: ", "Clothes: ", "glass: " }, profile.Skip(7).Take(3).Select(e => e[..(e.IndexOf(' ') + 1)]));
+        Assert.Equal("defaultLanguageArabic", profile[10]);
+    }
+}
+
+[Collection("game")]
 public class NearMissTests
 {
     [Theory]
