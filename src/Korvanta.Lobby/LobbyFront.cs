@@ -22,6 +22,8 @@ public sealed class LobbyFrontOptions
     /// <summary>How often the room lists and the served game versions are read from the directory.</summary>
     public int ListRefreshMs { get; set; } = 250;
     public Action<string>? Log { get; set; }
+    /// <summary>Time a new connection has to answer the welcome's challenge, proving it receives at its address.</summary>
+    public int HelloTimeoutMs { get; set; } = 3000;
 }
 
 public readonly record struct LobbyFrontStats(int ConnectedClients, long JoinRequests, long Redirects, long JoinsRefused,
@@ -33,9 +35,9 @@ public readonly record struct LobbyFrontStats(int ConnectedClients, long JoinReq
 /// server that holds the room or is to create it. The client library then goes there on its own.
 /// Speaks the room service's protocol; the directory calls run off the network thread.
 /// </summary>
-public sealed class LobbyFront : IDisposable
+public sealed partial class LobbyFront : IDisposable
 {
-    sealed class LobbyClient
+    sealed partial class LobbyClient
     {
         public required NetPeer Peer;
         public required string GameVersion;
@@ -171,6 +173,7 @@ public sealed class LobbyFront : IDisposable
                 net.PollEvents();
                 while (completions.TryDequeue(out var done)) done();
                 double now = Now;
+                CheckHellos(now);
                 if (now - lastListPush >= 1.0 / ProtocolLimits.ROOM_LIST_UPDATES_PER_SECOND)
                 {
                     lastListPush = now;
@@ -314,7 +317,15 @@ public sealed class LobbyFront : IDisposable
 
     void OnPeerConnected(NetPeer peer)
     {
-        if (peer.Tag is not LobbyClient client) return;
+        if (peer.Tag is not LobbyClient client) { net.DisconnectPeer(peer); return; }
+        // Nothing but the small welcome until the client sends its challenge back (LobbyFront.Hello.cs).
+        Welcome(client);
+    }
+
+    /// <summary>The client proved its address: it takes its place (replacing an older connection) and gets the list.</summary>
+    void Admit(LobbyClient client)
+    {
+        var peer = client.Peer;
         // A player coming back from a room server may arrive before its old lobby connection timed out.
         if (byUser.TryGetValue(client.UserId, out var previous) && previous != client)
         {
@@ -323,10 +334,6 @@ public sealed class LobbyFront : IDisposable
         }
         byUser[client.UserId] = client;
         versionsInUse.TryAdd(client.GameVersion, 0);
-        writer.Reset();
-        writer.Put((byte)MessageType.Welcome);
-        writer.PutText(client.UserId);
-        Send(peer, writer);
         var list = lists.GetValueOrDefault(client.GameVersion);
         client.SentListStamp = list?.Stamp ?? -1;
         Send(peer, list?.Encoded ?? EmptyList());
@@ -368,9 +375,11 @@ public sealed class LobbyFront : IDisposable
         {
             wire.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
             var type = (MessageType)wire.ReadByte();
+            if (!client.Proven) { HandleHello(client, type); return; }
             switch (type)
             {
                 case MessageType.JoinRoom: HandleJoin(client); break;
+                case MessageType.Hello: break; // a late repeat of the answer
                 case MessageType.SetNickname: wire.ReadText(ProtocolLimits.MAX_NICKNAME_LENGTH); break;
                 // Stream datagrams or a late leave from a player on its way here: nothing to do in a lobby.
                 case MessageType.LeaveRoom or MessageType.StreamBatch: break;

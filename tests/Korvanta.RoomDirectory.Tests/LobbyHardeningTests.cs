@@ -10,7 +10,10 @@ namespace Korvanta.RoomDirectory.Tests;
 public class LobbyHardeningTests(DirectorySilo silo) : IClassFixture<DirectorySilo>
 {
     /// <summary>A connection request as the network library sends it, with no hello in it.</summary>
-    static byte[] EmptyHelloRequest()
+    static byte[] EmptyHelloRequest() => Request(new NetDataWriter());
+
+    /// <summary>A connection request as the network library sends it, carrying <paramref name="hello"/>.</summary>
+    static byte[] Request(NetDataWriter hello)
     {
         using var catcher = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         catcher.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -19,7 +22,7 @@ public class LobbyHardeningTests(DirectorySilo silo) : IClassFixture<DirectorySi
         try
         {
             client.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
-            client.Connect(new IPEndPoint(IPAddress.Loopback, ((IPEndPoint)catcher.LocalEndPoint!).Port), new NetDataWriter());
+            client.Connect(new IPEndPoint(IPAddress.Loopback, ((IPEndPoint)catcher.LocalEndPoint!).Port), hello);
             client.TriggerUpdate();
             var buffer = new byte[2048];
             return buffer.AsSpan(0, catcher.Receive(buffer)).ToArray();
@@ -56,5 +59,34 @@ public class LobbyHardeningTests(DirectorySilo silo) : IClassFixture<DirectorySi
             Assert.True(setup.WaitUntil(() => late.Client.State == ClientState.ConnectedToMaster, 2), "the late player's connect was lost");
         }
         finally { foreach (var s in raw) s.Dispose(); }
+    }
+
+    [Fact]
+    public void Before_a_client_proves_its_address_the_lobby_sends_nothing_larger_than_its_request()
+    {
+        using var setup = new LobbySetup(silo, servers: 1);
+        for (int i = 0; i < 6; i++) setup.InRoom("host" + i, $"room-with-a-long-enough-name-number-{i}", maxPlayers: 4);
+        var (_, seen) = setup.InLobby("looker");
+        Assert.True(setup.WaitUntil(() => seen.LastList?.Count == 6), "the rooms are not listed");
+
+        // a request with a forged sender: whoever owns that address receives what the lobby sends back
+        var hello = new NetDataWriter();
+        Korvanta.Net.Protocol.Codec.WriteConnectRequest(hello, setup.Version, "forged", Convert.ToHexString(Guid.NewGuid().ToByteArray()));
+        byte[] request = Request(hello);
+        using var victim = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        victim.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.3"), 0));
+        victim.ReceiveTimeout = 200;
+        victim.SendTo(request, new IPEndPoint(IPAddress.Loopback, setup.Lobby.Port));
+        int largest = 0, total = 0;
+        var buffer = new byte[65536];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 4)
+        {
+            try { int n = victim.Receive(buffer); largest = Math.Max(largest, n); total += n; }
+            catch (SocketException) { }
+        }
+        Assert.True(total > 0, "the lobby never answered");
+        Assert.True(largest <= request.Length, $"largest datagram {largest} bytes for a request of {request.Length}");
+        Assert.Equal(1, setup.Lobby.HelloTimeouts);
     }
 }
