@@ -48,18 +48,20 @@ public sealed class MainGaragePanel : IGaragePage
         scroll.Flex = 1; scroll.Size = Vector2.Zero;
         var list = UIFactory.Column(scroll, "GarageMenuItems", 10);
         list.FitContent = true;
+        // sized so that the four menus with today's pages fit a 16:9 window without scrolling
+        const float headingHeight = 28, buttonHeight = 58;
         foreach (var (menu, key, fallback) in Menus)
         {
             var pages = garage.PagesIn(menu).ToList();
             if (pages.Count == 0) continue;
-            var h = Text(list, "Menu_" + menu, key, fallback, new Vector2(0, 34), UIStyle.BodySize, TextAlign.Left);
+            var h = Text(list, "Menu_" + menu, key, fallback, new Vector2(0, headingHeight), UIStyle.BodySize, TextAlign.Left);
             h.Color = UIStyle.Accent; h.Bold = true;
-            var grid = UIFactory.Grid(list, "MenuGrid_" + menu, new Vector2(180, 64), 2, 12);
+            var grid = UIFactory.Grid(list, "MenuGrid_" + menu, new Vector2(180, buttonHeight), 2, 12);
             grid.FitContent = true; grid.CenterColumns = false;
             foreach (var p in pages)
             {
                 var page = p;
-                Button(grid, "Open_" + page.Name, page.TitleKey, page.TitleFallback, new Vector2(180, 64), () => garage.Open(page.Name), Look.Secondary, 22);
+                Button(grid, "Open_" + page.Name, page.TitleKey, page.TitleFallback, new Vector2(180, buttonHeight), () => garage.Open(page.Name), Look.Secondary, 22);
             }
         }
     }
