@@ -44,9 +44,15 @@ public sealed class LocalCluster : IDisposable
         !line.Contains(" joined room") && !line.Contains(" created room") && !line.Contains("room #") && !line.Contains(" rejoined room")
         && !line.Contains("dropping ") && !line.Contains("player ") && !line.Contains("seat ");
 
+    /// <summary>How a silo joins the cluster.</summary>
+    string[] SiloClusterArguments => RedisPort is int port
+        ? ["--redis", $"127.0.0.1:{port}"]
+        : ["--primary-port", SiloPorts[0].ToString(CultureInfo.InvariantCulture)];
+
+    /// <summary>How the lobby and the room servers reach the directory.</summary>
     string[] ClusterArguments => RedisPort is int port
         ? ["--redis", $"127.0.0.1:{port}"]
-        : ["--gateways", string.Join(",", GatewayPorts), "--primary-port", SiloPorts[0].ToString(CultureInfo.InvariantCulture)];
+        : ["--gateways", string.Join(",", GatewayPorts)];
 
     public bool StartAll(int roomServers)
     {
@@ -70,7 +76,7 @@ public sealed class LocalCluster : IDisposable
     public bool StartSilo(int index) =>
         LaunchDotnet($"silo-{index}", "Korvanta.RoomDirectory.dll",
             ["silo", "--silo-port", SiloPorts[index].ToString(CultureInfo.InvariantCulture), "--gateway-port", GatewayPorts[index].ToString(CultureInfo.InvariantCulture),
-             .. ClusterArguments]);
+             .. SiloClusterArguments]);
 
     public bool StartLobby() =>
         LaunchDotnet("lobby", "Korvanta.Lobby.dll",
