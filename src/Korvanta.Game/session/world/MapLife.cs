@@ -221,14 +221,14 @@ public sealed class Follower : Component
 
     protected override void Start()
     {
-        target = CarData.instance?.currentCar?.Transform;
+        target = PlayerCar.Of(Host)?.Transform;
         var p = Transform.Position;
         newX = p.X; newY = p.Y; newZ = p.Z;
     }
 
     protected override void Update()
     {
-        if (target == null || target.GameObject.IsDestroyed) target = CarData.instance?.currentCar?.Transform;
+        if (target == null || target.GameObject.IsDestroyed) target = PlayerCar.Of(Host)?.Transform;
         if (target == null) return;
         var c = target.Position;
         if (!XIsFixed) newX = c.X - distanceX;
@@ -326,7 +326,7 @@ public sealed class DriverSteeringHook : Component
     protected override void Update()
     {
         if (Host.Time.FrameCount % 30 != 0) return;
-        var car = CarData.instance?.currentCar;
+        var car = PlayerCar.Of(Host);
         if (car == null || car == _done) return;
         _done = car;
         foreach (var anim in car.GetComponentsInChildren<CharacterAnimator>(true))

@@ -200,7 +200,7 @@ public sealed class Spawners : Component
         float c2 = clearance * clearance;
         foreach (var t in SimpleCarForwardControl.Live)
             if (Vector3.DistanceSquared(t.Transform.Position, at) < c2) return true;
-        if (Car.CarData.instance?.currentCar is { IsDestroyed: false } player && player.ActiveInHierarchy
+        if (PlayerCar.Of(Host) is { } player && player.ActiveInHierarchy
             && Vector3.DistanceSquared(player.Transform.Position, at) < c2 * 2) return true;
         return false;
     }
@@ -349,7 +349,7 @@ public sealed class SimpleCarForwardControl : Component
             if ((d - fwd * f).LengthSquared() > 9f) continue; // not in this lane
             best = MathF.Min(best, f);
         }
-        if (Car.CarData.instance?.currentCar is { IsDestroyed: false } player)
+        if (PlayerCar.Of(Host) is { } player)
         {
             var d = player.Transform.Position - pos;
             float f = Vector3.Dot(d, fwd);
@@ -381,6 +381,13 @@ public sealed class SimpleCarForwardControl : Component
         _rb.IsKinematic = false;
         _rb.Velocity = velocity;
     }
+}
+
+/// <summary>The player's car of this game (not one left over by an earlier game host), or null.</summary>
+public static class PlayerCar
+{
+    public static GameObject? Of(GameHost host) =>
+        Car.CarData.instance?.currentCar is { IsDestroyed: false } car && car.Host == host ? car : null;
 }
 
 /// <summary>
