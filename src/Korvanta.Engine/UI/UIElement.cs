@@ -89,12 +89,26 @@ public class UIElement : Component
     /// <summary>The active child elements a row, column or grid arranges (in order).</summary>
     public IEnumerable<UIElement> LayoutChildren()
     {
-        foreach (var child in GameObject.Children)
-        {
-            if (!child.ActiveSelf) continue;
-            var e = child.GetComponent<UIElement>();
-            if (e != null && e.Enabled && !e.IgnoreLayout) yield return e;
-        }
+        var children = GameObject.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (LayoutChild(children[i]) is { } e) yield return e;
+    }
+
+    /// <summary>The element a row, column or grid places for this child object, or null (inactive, none, or placed by itself).</summary>
+    internal static UIElement? LayoutChild(GameObject child)
+    {
+        if (!child.ActiveSelf) return null;
+        var e = child.GetComponent<UIElement>();
+        return e != null && e.Enabled && !e.IgnoreLayout ? e : null;
+    }
+
+    /// <summary>How many child elements a row, column or grid places (without making an enumerator: layout runs every frame).</summary>
+    internal int LayoutChildCount()
+    {
+        int n = 0;
+        var children = GameObject.Children;
+        for (int i = 0; i < children.Count; i++) if (LayoutChild(children[i]) != null) n++;
+        return n;
     }
 
     /// <summary>Adds this element's drawing (reference units are converted with <paramref name="scale"/>).</summary>

@@ -94,9 +94,11 @@ public class UIStack : UILayoutGroup
         float main = 0, cross = 0;
         int n = 0;
         float inner = availableWidth - Padding.Horizontal;
-        foreach (var c in LayoutChildren())
+        var children = GameObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var s = Preferred(c, Horizontal ? inner : inner);
+            if (LayoutChild(children[i]) is not { } c) continue;
+            var s = Preferred(c, inner);
             main += Horizontal ? s.X : s.Y;
             cross = MathF.Max(cross, Horizontal ? s.Y : s.X);
             n++;
@@ -165,7 +167,7 @@ public class UIGrid : UILayoutGroup
 
     public override Vector2 Measure(float availableWidth)
     {
-        int n = LayoutChildren().Count();
+        int n = LayoutChildCount();
         int cols = ColumnsFor(availableWidth);
         int rows = (n + cols - 1) / cols;
         int usedCols = Math.Min(n, cols);

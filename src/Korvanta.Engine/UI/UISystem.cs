@@ -101,7 +101,8 @@ public sealed class UISystem
             if (_arrangeScratch.Count <= _arrangeDepth) _arrangeScratch.Add((new List<UIElement>(), new List<RectangleF>()));
             var (kids, slots) = _arrangeScratch[_arrangeDepth++];
             kids.Clear(); slots.Clear();
-            foreach (var c in group.LayoutChildren()) kids.Add(c);
+            var groupChildren = o.Children;
+            for (int k = 0; k < groupChildren.Count; k++) if (UIElement.LayoutChild(groupChildren[k]) is { } c) kids.Add(c);
             // arranged left to right; mirroring the whole group afterwards makes rows run from the right
             var local = rect;
             try { group.Arrange(local, kids, slots); }

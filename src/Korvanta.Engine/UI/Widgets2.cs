@@ -184,8 +184,9 @@ public class UIScrollView : UIElement
 
     internal float MeasureContent(float width)
     {
-        foreach (var c in LayoutChildren())
-            if (c is UILayoutGroup { FitContent: true } g) { var m = g.Measure(width); return Horizontal ? m.X : m.Y; }
+        var children = GameObject.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (LayoutChild(children[i]) is UILayoutGroup { FitContent: true } g) { var m = g.Measure(width); return Horizontal ? m.X : m.Y; }
         return ContentHeight;
     }
     /// <summary>Moves the content, never past either end.</summary>
