@@ -48,6 +48,7 @@ public sealed class ChatPanel : Component, IRoomCallbacks
     public bool isActivePanel;
     [NotCopied] private readonly HashSet<int> _announced = new();
     [NotCopied] private bool _sentLeave;
+    [NotCopied] private Korvanta.Engine.Vehicles.VehicleController? _heldCar;
 
     public static ChatPanel Build(UIElement slot)
     {
@@ -103,8 +104,33 @@ public sealed class ChatPanel : Component, IRoomCallbacks
 
     protected override void OnDestroy()
     {
+        ReleaseCar();
         RoomService.instance?.RemoveListener(this);
         if (instance == this) instance = null;
+    }
+
+    /// <summary>While the player types a line the car takes no keys (the letters would steer it); it rolls on.</summary>
+    protected override void Update()
+    {
+        bool typing = textChatInputField is { IsFocused: true, IsActiveAndEnabled: true };
+        if (typing && _heldCar == null && CarData.instance?.currentCarController is { IsDestroyed: false, CanControl: true } car)
+        {
+            _heldCar = car;
+            car.CanControl = false;
+            car.ExternallyControlled = true;   // keeps its inputs at rest instead of the parked handbrake
+            car.GasInput = car.BrakeInput = car.SteerInput = car.HandbrakeInput = car.BoostInput = 0;
+        }
+        else if (!typing && _heldCar != null) ReleaseCar();
+    }
+
+    private void ReleaseCar()
+    {
+        if (_heldCar is { IsDestroyed: false } car)
+        {
+            car.ExternallyControlled = false;
+            car.CanControl = true;
+        }
+        _heldCar = null;
     }
 
     public void ActiveaionPanelCahtButtonPressed() => ActivationPanel(!isActivePanel);
@@ -132,6 +158,9 @@ public sealed class ChatPanel : Component, IRoomCallbacks
         RoomService.instance?.Client?.Rpc(0, ChatRPC, RpcTarget.All, text);
         inputLine = "";
         textChatInputField?.SetTextWithoutNotify("");
+        // the line is sent: typing is over and the car answers the keys again
+        if (textChatInputField != null) textChatInputField.IsFocused = false;
+        ReleaseCar();
         Refresh();
     }
 

@@ -159,8 +159,15 @@ public class OnlineReplicationTests
         chat.SendButtonPressed();
         k.Pump(0.4);
         Assert.DoesNotContain(heard, r => r.Name == ChatPanel.ChatRPC);
+        // while the line is typed the car takes no keys (its letters would steer it)
+        Korvanta.Engine.UI.UISystem.For(k.Game.Host).FocusField(chat.textChatInputField);
         chat.textChatInputField.Text = "hello";
+        k.Game.Frames(2);
+        var car = CarData.instance!.currentCarController!;
+        Assert.False(car.IsPlayerControlled);
         chat.SendButtonPressed();
+        k.Game.Frames(2);
+        Assert.True(car.IsPlayerControlled);
         Assert.True(k.Until(() => heard.Any(r => r.Name == ChatPanel.ChatRPC)));
         Assert.True(k.Until(() => chat.messages.Contains("hello : Tester")));
         Assert.Single(chat.messages, m => m == "hello : Tester");
