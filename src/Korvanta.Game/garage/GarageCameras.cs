@@ -192,6 +192,8 @@ public sealed class CameraManagers : Component
     /// <summary>What a page's viewpoint number means: a flight to a fixed viewpoint, or one of the orbit presets.</summary>
     public void ShowViewpoint(int v)
     {
+        // a close view of one part of the car is not blocked by the driver standing beside it
+        SetDriverShown(Array.IndexOf(FixedViewpoints, v) < 0);
         switch (v)
         {
             // 6, the showroom's own view, is the free orbit around the whole car
@@ -215,6 +217,7 @@ public sealed class CameraManagers : Component
     public void FreeOrbit(bool besidePage)
     {
         _flying = false;
+        SetDriverShown(true);
         currentUpgreadValue = -1;
         CameraInterialOff();
         if (besidePage && cameraMoveIns != null)
@@ -264,6 +267,8 @@ public sealed class CameraManagers : Component
         if (cameraMoveIns != null && !cameraMoveIns.GameObject.ActiveSelf) cameraMoveIns.GameObject.SetActive(true);
     }
 
+    private void SetDriverShown(bool shown) => characterTransform?.GameObject.SetActive(shown);
+
     private void SetTurntable(bool turning)
     {
         var table = Host.Scenes.Find("Turntable", includeInactive: true)?.GetComponent<Car.CarTurntable>();
@@ -304,8 +309,9 @@ public sealed class CameraManagers : Component
         (Vector3 p, Vector3 a) local = v switch
         {
             0 => (new Vector3(0.9f, h * 0.9f, l * 1.25f + 2.2f), new Vector3(0, h * 0.45f, l * 0.3f)),
-            1 => (new Vector3(w * 0.5f + l * 1.05f + 1.2f, h * 0.8f, 0.2f), new Vector3(0, h * 0.45f, 0)),
-            2 => (new Vector3(-(w * 0.5f + l * 1.05f + 1.2f), h * 0.8f, 0.2f), new Vector3(0, h * 0.45f, 0)),
+            // the sides from far enough that the whole length fits beside the page's card
+            1 => (new Vector3(w * 0.5f + l * 1.4f + 1.2f, h * 0.8f, 0.2f), new Vector3(0, h * 0.45f, 0)),
+            2 => (new Vector3(-(w * 0.5f + l * 1.4f + 1.2f), h * 0.8f, 0.2f), new Vector3(0, h * 0.45f, 0)),
             // under the showroom's ceiling, which stands 7 m high
             3 => (new Vector3(0, MathF.Min(h + l * 1.3f + 1.5f, 6.3f), -0.6f), new Vector3(0, h * 0.5f, 0)),
             4 => (new Vector3(-0.9f, h * 0.9f, -(l * 1.25f + 2.2f)), new Vector3(0, h * 0.45f, -l * 0.3f)),
@@ -314,7 +320,26 @@ public sealed class CameraManagers : Component
             8 => (new Vector3(w * 0.5f + 2.4f, 0.7f, l * 0.3f), new Vector3(w * 0.4f, 0.4f, l * 0.3f)),
             _ => (new Vector3(0, h, l + 3), new Vector3(0, h * 0.5f, 0)),
         };
-        if (car == null || car.GameObject.IsDestroyed) return local;
-        return (car.TransformPoint(local.p), car.TransformPoint(local.a));
+        if (car == null || car.GameObject.IsDestroyed) return BesidePage(local.p, local.a);
+        return BesidePage(car.TransformPoint(local.p), car.TransformPoint(local.a));
+    }
+
+    /// <summary>How far a viewpoint steps aside (a share of its distance to what it looks at) from the page's card.</summary>
+    public float viewpointAside = 0.3f;
+
+    /// <summary>
+    /// Every viewpoint belongs to a page whose card covers one side of the screen (the left, or the right when the layout
+    /// reads right to left): the camera and its aim step sideways together, so the part of the car being worked on stands
+    /// in the free part of the screen instead of behind the card.
+    /// </summary>
+    public (Vector3 position, Vector3 look) BesidePage(Vector3 position, Vector3 look)
+    {
+        var forward = look - position;
+        float d = forward.Length();
+        // the same sideways axis the orbit uses; looking straight down there is none, and the view stays as it is
+        var right = new Vector3(forward.Z, 0, -forward.X);
+        if (d < 1e-4f || right.Length() < 0.05f * d) return (position, look);
+        var shift = Vector3.Normalize(right) * ((UILayout.RightToLeft ? 1 : -1) * viewpointAside * d);
+        return (position + shift, look + shift);
     }
 }
