@@ -159,7 +159,7 @@ public sealed partial class RoomService
         if (obj.IsMine || obj.Tag != null) return;
         if (!RoomNameRecord.IsMapScene(Host.Scenes.ActiveSceneName)) return;
         try { PlayerInstantiater.BuildRemote(obj); }
-        catch (Exception e) { Log.Error($"another player's object {obj.TemplatePath} could not be built: {e.Message}"); }
+        catch (Exception e) { Log.Error($"another player's object {PeerText.Clean(obj.TemplatePath, 128)} could not be built: {e.Message}"); }
     }
 
     void IRoomCallbacks.OnNetworkObjectDestroyed(NetworkObject obj)
@@ -191,7 +191,7 @@ public static class PlayerInstantiater
             var data = CarData.instance;
             int index = data?.carTags.IndexOf(tag) ?? -1;
             var template = index >= 0 ? data!.GetTemplate(index) : null;
-            if (template == null) { Log.Warning($"player {obj.OwnerActorNumber} drives an unknown car '{tag}'; not shown"); return null; }
+            if (template == null) { Log.Warning($"player {obj.OwnerActorNumber} drives an unknown car '{PeerText.Clean(tag, 128)}'; not shown"); return null; }
             var car = GameObject.Instantiate(template, position, rotation);
             car.SetActive(true);
             var sync = car.AddComponent<CarNetworkSync>();
@@ -210,7 +210,9 @@ public static class PlayerInstantiater
                 init.SetNameText(shown);
             }
             RoomService.MarkOnMinimap(car, mine: false);
-            Log.Info($"player {obj.OwnerActorNumber}'s car {tag} is in the map: body {json?[GameConstants.CAR_COLOR_KEY]}, plate {json?[GameConstants.PLATE_TEXT_0]} {json?[GameConstants.PLATE_TEXT_2]}");
+            // peer texts in the log are cleaned too (no line breaks or direction marks from another game)
+            string Peer(string key) => PeerText.Name(json?[key]?.ToString());
+            Log.Info($"player {obj.OwnerActorNumber}'s car {tag} is in the map: body {Peer(GameConstants.CAR_COLOR_KEY)}, plate {Peer(GameConstants.PLATE_TEXT_0)} {Peer(GameConstants.PLATE_TEXT_2)}");
             return car;
         }
         if (obj.TemplatePath.StartsWith(CharacterData.CHARACTER_ONLINE_PATH, StringComparison.Ordinal))
@@ -218,7 +220,7 @@ public static class PlayerInstantiater
             string name = obj.TemplatePath[CharacterData.CHARACTER_ONLINE_PATH.Length..];
             var list = CharacterData.instance?.playerCharacterPrefab ?? CharacterTemplates.All();
             var template = list.FirstOrDefault(t => t != null && !t.IsDestroyed && t.Name == name);
-            if (template == null) { Log.Warning($"player {obj.OwnerActorNumber} walks as an unknown character '{name}'; not shown"); return null; }
+            if (template == null) { Log.Warning($"player {obj.OwnerActorNumber} walks as an unknown character '{PeerText.Clean(name, 128)}'; not shown"); return null; }
             var ch = GameObject.Instantiate(template, position, rotation);
             ch.SetActive(true);
             var net = ch.AddComponent<ThirPersonNetwork>();
@@ -227,7 +229,7 @@ public static class PlayerInstantiater
             foreach (var child in ch.Children) child.SetActive(false);
             return ch;
         }
-        Log.Warning($"player {obj.OwnerActorNumber} created an object of unknown kind '{obj.TemplatePath}'; ignored");
+        Log.Warning($"player {obj.OwnerActorNumber} created an object of unknown kind '{PeerText.Clean(obj.TemplatePath, 128)}'; ignored");
         return null;
     }
 
