@@ -12,7 +12,7 @@ namespace Korvanta.LoadTest;
 /// The room service behind a lobby, end to end on loopback: a redis-server, two directory silos, the lobby and
 /// three room servers as their own processes. Players of the load generator join rooms through the lobby; then a
 /// room server, a silo and Redis are killed in turn and the players, the lobby and the directory are checked.
-/// Bounded in time; ends with "cluster check: N passed, N failed".
+/// Bounded in time; ends with "cluster-check: N passed, N failed".
 /// </summary>
 static class ClusterCheck
 {
@@ -51,7 +51,8 @@ static class ClusterCheck
         AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Dispose();
         if (!cluster.StartAll(roomServers: 3))
         {
-            Console.WriteLine("cluster check: 0 passed, 1 failed (the cluster did not start)");
+            Console.WriteLine("the cluster did not start");
+            Console.WriteLine("cluster-check: 0 passed, 1 failed");
             return 1;
         }
         using var clientHost = DirectoryHosting.BuildClient(new ClusterSettings { Redis = $"127.0.0.1:{redisPort}" });
@@ -142,7 +143,7 @@ static class ClusterCheck
             try { await clientHost.StopAsync(new CancellationTokenSource(3000).Token); } catch (Exception) { /* the cluster goes next */ }
         }
         Console.WriteLine($"cluster check took {total.Elapsed.TotalSeconds:F0} s");
-        Console.WriteLine($"cluster check: {passed} passed, {failed} failed");
+        Console.WriteLine($"cluster-check: {passed} passed, {failed} failed");
         return failed == 0 ? 0 : 1;
     }
 
