@@ -104,10 +104,11 @@ internal static class TutorialContent
         foreach (var (key, keys, fallback) in lines)
         {
             var row = UIFactory.Row(page, key + "Row", height: 40, align: CrossAlign.Center);
-            var k = UIFactory.Label(row, key + "Keys", keys, new Vector2(200, 40), UIStyle.BodySize);
+            var k = UIFactory.Label(row, key + "Keys", keys, new Vector2(180, 40), UIStyle.BodySize);
             k.Bold = true; k.Color = UIStyle.Accent;
             var text = UIFactory.Label(row, key, T(key, fallback), new Vector2(0, 40), UIStyle.BodySize, TextAlign.Left);
-            text.Flex = 1; text.PreShaped = true;
+            // a long translation is drawn a little smaller rather than past the card's edge
+            text.Flex = 1; text.PreShaped = true; text.ShrinkToFit = true;
         }
         var earn = UIFactory.Label(page, "TutorialEarn", T("TutorialEarn", "Long drifts, near misses and distance earn coins. Three hard hits end the drive."), new Vector2(0, 50), UIStyle.SmallSize);
         earn.Wrap = true; earn.PreShaped = true; earn.Color = UIStyle.TextMuted;
