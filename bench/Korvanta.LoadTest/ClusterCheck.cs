@@ -42,7 +42,7 @@ static class ClusterCheck
 
         int basePort = FreeBlock();
         int redisPort = basePort + 30;
-        using var cluster = new LocalCluster(AppContext.BaseDirectory, basePort, redisPort,
+        var cluster = new LocalCluster(AppContext.BaseDirectory, basePort, redisPort,
             line => Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"))
         {
             RoomServerArguments = ["--timeout-ms", "3000", "--send-threads", "2"],
@@ -51,6 +51,7 @@ static class ClusterCheck
         AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Dispose();
         if (!cluster.StartAll(roomServers: 3))
         {
+            cluster.Dispose();
             Console.WriteLine("the cluster did not start");
             Console.WriteLine("cluster-check: 0 passed, 1 failed");
             return 1;
@@ -141,6 +142,8 @@ static class ClusterCheck
         {
             run.Stop();
             try { await clientHost.StopAsync(new CancellationTokenSource(3000).Token); } catch (Exception) { /* the cluster goes next */ }
+            // The processes go before the summary, so it is the last thing printed.
+            cluster.Dispose();
         }
         Console.WriteLine($"cluster check took {total.Elapsed.TotalSeconds:F0} s");
         Console.WriteLine($"cluster-check: {passed} passed, {failed} failed");
