@@ -210,9 +210,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         };
         if (profile.SimpleShader) { _simple.SetScene(scene); _simpleInstanced.SetScene(scene); }
         else { _full.SetScene(scene); _fullInstanced.SetScene(scene); }
-        // Matte surfaces gain nothing from per-pixel highlights and reflections: with no lamps about, they are lit per
-        // vertex and only their shadow is worked out per pixel.
-        _matteThisFrame = !profile.SimpleShader && scene.LightCount == 0 && _matte.Valid;
+        // Matte surfaces gain nothing from per-pixel highlights and reflections: lit by the sun and broad lamps only
+        // (no spot light such as a headlight, whose edge needs every pixel), they are lit per vertex and only their
+        // shadow is worked out per pixel.
+        _matteThisFrame = !profile.SimpleShader && !AnySpot(scene.LightCount) && _matte.Valid;
         if (_matteThisFrame) { _matte.SetScene(scene); _matteInstanced.SetScene(scene); }
 
         // 3D passes with the game camera.
@@ -454,6 +455,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             span[w++] = item;
         }
         list.RemoveRange(w, list.Count - w);
+    }
+
+    private bool AnySpot(int count)
+    {
+        for (int i = 0; i < count; i++) if (_lightSpot[i].W > -1.5f) return true;
+        return false;
     }
 
     private int PickLights(int max)

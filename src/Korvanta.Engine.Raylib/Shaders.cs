@@ -53,6 +53,9 @@ internal static class Shaders
         out vec3 fragLight;
         #ifdef SHADOWED
         uniform mat4 lightVP;
+        uniform int lightCount;
+        uniform vec4 lightPosRange[8];
+        uniform vec3 lightColor[8];
         out vec3 fragSun;
         out vec4 fragShadowPos;
         #endif
@@ -89,6 +92,18 @@ internal static class Shaders
             #ifdef SHADOWED
                 fragLight = ambient * (0.75 + 0.25 * up);
                 fragSun = sunColor * max(ndl, 0.0);
+                // broad lamps (the garage's fill lights) light matte surfaces per vertex
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 d = lightPosRange[i].xyz - world.xyz;
+                    float dist = length(d);
+                    float range = lightPosRange[i].w;
+                    if (dist >= range) continue;
+                    float att = 1.0 - dist / range;
+                    float pl = dot(worldNormal, d / max(dist, 0.0001));
+                    if (doubleSided == 1) pl = abs(pl);
+                    fragLight += lightColor[i] * max(pl, 0.0) * att * att;
+                }
             #else
                 fragLight = ambient * (0.75 + 0.25 * up) + sunColor * max(ndl, 0.0);
             #endif

@@ -35,7 +35,8 @@ internal sealed class SurfaceProgram : IDisposable
         }
         else if (Shadowed)
         {
-            Shininess = Smoothness = Mirrored = SkyTop = SkyHorizon = LightCount = LightPosRange = LightColor = LightSpot = -1;
+            Shininess = Smoothness = Mirrored = SkyTop = SkyHorizon = LightSpot = -1;
+            LightCount = L("lightCount"); LightPosRange = L("lightPosRange"); LightColor = L("lightColor");
             UseShadow = L("useShadow"); LightVP = L("lightVP"); ShadowTexel = L("shadowTexel"); ShadowFade = L("shadowFade");
         }
         else Shininess = Smoothness = Mirrored = SkyTop = SkyHorizon = LightCount = LightPosRange = LightColor = LightSpot = UseShadow = LightVP = ShadowTexel = ShadowFade = -1;
@@ -77,7 +78,7 @@ internal sealed class SurfaceProgram : IDisposable
             }
             else Material.Maps[1].Texture = default;
         }
-        if (Simple) return;
+        if (Simple && !Shadowed) return;
         Int(LightCount, s.LightCount);
         if (s.LightCount > 0)
         {
