@@ -148,6 +148,7 @@ public sealed class InstagramPopup : Component
         GameUI.Title(page, "InstagramTitle", "FollowUsTitle", "Follow Korvanta", 580);
         var text = UIFactory.Label(page, "InstagramText", LocalizationManager.Text("FollowUsText", "New cars, maps and paint, first on our page."), new Vector2(580, 70), UIStyle.BodySize);
         text.Wrap = true; text.PreShaped = true; text.Color = UIStyle.TextMuted;
+        UIFactory.Spacer(page);   // the answers sit at the card's foot, as on every other question
         var buttons = UIFactory.Row(page, "InstagramButtons", height: UIStyle.ButtonHeight);
         buttons.Size = new Vector2(560, UIStyle.ButtonHeight);
         var close = UIFactory.Button(buttons, "InstagramCloseBtn", LocalizationManager.Text("CloseButton", "Close"), new Vector2(0, UIStyle.ButtonHeight), Hide);
