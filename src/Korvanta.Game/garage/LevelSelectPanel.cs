@@ -70,7 +70,8 @@ public sealed class LevelSelectPanel : Component
             b.CaptionPreShaped = true; b.Flex = 1;
             b.NormalColor = new Color(0.12f, 0.45f, 0.75f, 1); b.HoverColor = new Color(0.2f, 0.55f, 0.85f, 1);
         }
-        UIFactory.Button(panel, "LevelBackBtn", "×", UIFactory.TopRight, new Vector2(-24, 24), new Vector2(64, 64), () => panel.GameObject.SetActive(false), 34).Pivot = new Vector2(1, 0);
+        // on the title's line, under the top bar, so it covers neither the level nor the coins
+        UIFactory.Button(panel, "LevelBackBtn", "×", UIFactory.TopRight, new Vector2(-24, 84), new Vector2(56, 56), () => panel.GameObject.SetActive(false), 34).Pivot = new Vector2(1, 0);
     }
 
     /// <summary>A map's card: its picture above its title and the kind of place.</summary>
