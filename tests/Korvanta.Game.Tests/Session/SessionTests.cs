@@ -345,6 +345,22 @@ public class SessionTests
     }
 
     [Fact]
+    public void Driving_across_the_map_counts_as_distance_too()
+    {
+        using var d = new DriveFixture();
+        var car = CarData.instance!.currentCarController!;
+        d.G.Frames(10);
+        // turned to drive along x, where a count of z alone would see no travel at all
+        car.Rigidbody!.Teleport(car.Transform.Position + new Vector3(0, 0.5f, 0), MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY));
+        d.G.Frames(5);
+        float before = d.Scores.TotalDistanceCounter;
+        d.Host.Input.HoldKey(Key.Up);
+        d.G.Seconds(4);
+        var travelled = car.Transform.Position;
+        Assert.True(d.Scores.TotalDistanceCounter - before > 2, $"distance {d.Scores.TotalDistanceCounter - before} after driving to {travelled}");
+    }
+
+    [Fact]
     public void A_car_that_falls_below_the_map_is_put_back_and_the_fall_is_reported_once()
     {
         using var d = new DriveFixture();

@@ -12,7 +12,8 @@ namespace Korvanta.Game.Session;
 /// speed and the coins earned so far on the HUD.
 /// <para>A drift chain grows by one point for every ten drifting ticks (a tick is a sixtieth of a second of game time, so
 /// the reward does not depend on the frame rate) and is committed once the car has stopped drifting or dropped below 50
-/// for a second. Distance is the travel along the map's z axis; a reset or teleport is not travel.</para>
+/// for a second. Distance is the car's travel over the ground (in any direction: the maps' roads run every way); a reset
+/// or teleport is not travel.</para>
 /// </summary>
 public sealed class ScoresPanel : Component
 {
@@ -170,10 +171,12 @@ public sealed class ScoresPanel : Component
 
     private void CountDistance(VehicleController car, float dt)
     {
-        float z = car.Transform.Position.Z;
-        if (!_havePosition) { lastPlayerPosition = z; _havePosition = true; return; }
-        float delta = MathF.Abs(z - lastPlayerPosition);
-        lastPlayerPosition = z;
+        var p = car.Transform.Position;
+        var ground = new System.Numerics.Vector2(p.X, p.Z);
+        if (!_havePosition) { _lastGround = ground; lastPlayerPosition = p.Z; _havePosition = true; return; }
+        float delta = System.Numerics.Vector2.Distance(ground, _lastGround);
+        _lastGround = ground;
+        lastPlayerPosition = p.Z;
         // a jump the car's own speed cannot explain is a reset or a teleport
         float speed = car.Rigidbody?.Velocity.Length() ?? 0f;
         float plausible = speed * MathF.Max(dt, Host.Time.FixedDeltaTime) * 2f + 0.5f;
@@ -182,7 +185,9 @@ public sealed class ScoresPanel : Component
         AddDistance(delta);
     }
 
-    /// <summary>Adds <paramref name="worldUnits"/> of travel along z.</summary>
+    [NotCopied] private System.Numerics.Vector2 _lastGround;
+
+    /// <summary>Adds <paramref name="worldUnits"/> of travel over the ground.</summary>
     public void AddDistance(float worldUnits)
     {
         if (!(worldUnits > 0) || !float.IsFinite(worldUnits)) return;
