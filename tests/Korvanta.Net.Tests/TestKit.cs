@@ -109,7 +109,8 @@ sealed class Loopback : IDisposable
     {
         var c = NewClient(nickname);
         Assert.True(c.Client.Connect(Version));
-        Assert.True(WaitUntil(() => c.Client.State == ClientState.ConnectedToMaster), $"{nickname} did not connect");
+        // a busy machine (CI beside other builds) can take more than a few seconds to schedule a handshake
+        Assert.True(WaitUntil(() => c.Client.State == ClientState.ConnectedToMaster, 15), $"{nickname} did not connect");
         return c;
     }
 
@@ -118,7 +119,7 @@ sealed class Loopback : IDisposable
     {
         var c = Connected(nickname);
         Assert.True(c.Client.JoinOrCreateRoom(room, options ?? new RoomOptions { MaxPlayers = 20 }, password));
-        Assert.True(WaitUntil(() => c.Client.InRoom), $"{nickname} did not get into {room}");
+        Assert.True(WaitUntil(() => c.Client.InRoom, 15), $"{nickname} did not get into {room}");
         return c;
     }
 
