@@ -37,9 +37,18 @@ public sealed class InputState
     /// <summary>Characters typed this frame, in order.</summary>
     public string TypedText => _typed.ToString();
 
-    public bool GetKey(Key k) => _held.Contains(k);
-    public bool GetKeyDown(Key k) => _down.Contains(k);
-    public bool GetKeyUp(Key k) => _up.Contains(k);
+    public bool GetKey(Key k) => _held.Contains(k) && !TakenByTyping(k);
+    public bool GetKeyDown(Key k) => _down.Contains(k) && !TakenByTyping(k);
+    public bool GetKeyUp(Key k) => _up.Contains(k) && !TakenByTyping(k);
+
+    /// <summary>
+    /// Set while a text field has the typing focus (the UI system keeps it current): the keys that type or move in the
+    /// text go to the field alone, so a chat line with a "c" or a "w" in it neither changes the camera nor drives the car.
+    /// Enter, Backspace, Delete and Escape still read as usual.
+    /// </summary>
+    public bool TextEntry { get; set; }
+
+    private bool TakenByTyping(Key k) => TextEntry && k is not (Key.Enter or Key.Backspace or Key.Delete or Key.Escape or Key.Tab);
     public bool BackKeyDown => GetKeyDown(Key.Escape);
     /// <summary>Takes a key press of this frame away from everything that reads input after this (an overlay that closed on it).</summary>
     public void ConsumeKeyDown(Key k) => _down.Remove(k);

@@ -201,6 +201,8 @@ public sealed class UISystem
             else _focused.HandleTyping(input);
             if (_focused is { IsFocused: false }) _focused = null;
         }
+        // the rest of the frame reads no typing keys while a field holds the focus
+        input.TextEntry = _focused != null;
     }
 
     internal void Focus(UIInputField field)

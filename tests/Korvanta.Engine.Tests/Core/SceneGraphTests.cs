@@ -270,6 +270,29 @@ public class SceneGraphTests : IDisposable
         Assert.False(f.IsFocused);
     }
 
+    [Fact]
+    public void Keys_typed_into_a_field_do_not_reach_the_game()
+    {
+        var canvas = UIFactory.Canvas("ui");
+        UIFactory.Add<UIInputField>(canvas, "ChatField", UIFactory.Center, Vector2.Zero, new Vector2(300, 50));
+        var ui = UISystem.For(_host);
+        var feed = new ScriptedInput();
+        _host.InputSource = feed;
+        bool camera = false, gas = false, enter = false;
+        void Probe() { camera = _host.Input.GetKeyDown(Key.C); gas = _host.Input.GetKey(Key.W); enter = _host.Input.GetKeyDown(Key.Enter); }
+
+        Assert.True(ui.Click("ChatField"));
+        feed.Next = s => { s.PressKey(Key.C); s.SetKey(Key.W, true); s.Type("cw"); };
+        _host.Frame(0.016f); Probe();
+        Assert.False(camera); Assert.False(gas);              // a chat line's letters
+        feed.Next = s => s.PressKey(Key.Enter);
+        _host.Frame(0.016f); Probe();
+        Assert.True(enter);                                   // the field's own keys still read
+        feed.Next = s => { s.PressKey(Key.C); s.SetKey(Key.W, true); };
+        _host.Frame(0.016f); Probe();
+        Assert.True(camera); Assert.True(gas);                // focus gone with Enter: the game has its keys back
+    }
+
     private sealed class ScriptedInput : IInputSource
     {
         public Action<InputState>? Next;
