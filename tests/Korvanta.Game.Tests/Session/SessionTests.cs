@@ -187,6 +187,23 @@ public class SessionTests
     }
 
     [Fact]
+    public void In_an_online_room_the_music_list_stops_the_controls_but_not_the_world()
+    {
+        using var d = new DriveFixture();
+        var keep = SessionTime.KeepsRunning;
+        SessionTime.KeepsRunning = () => true;
+        try
+        {
+            ShelatPanel.instance!.Show();
+            Assert.True(PausePanel.isPausedNow);
+            Assert.Equal(1f, d.Host.Time.TimeScale);
+            ShelatPanel.instance.Hide();
+            Assert.False(PausePanel.isPausedNow);
+        }
+        finally { SessionTime.KeepsRunning = keep; }
+    }
+
+    [Fact]
     public void The_music_list_brings_back_full_speed_with_drift_scoring_on()
     {
         using var d = new DriveFixture();

@@ -244,8 +244,8 @@ public sealed class ShelatPanel : Component
         MarkPlaying();
         _scaleBefore = Host.Time.TimeScale;
         GameObject.SetActive(true);
-        Host.Time.TimeScale = 0;
-        PauseState.isPausedNow = true;
+        // the drive stops behind the list — but an online room goes on for the others, so there only the controls stop
+        SessionTime.Freeze(Host);
     }
 
     public void Hide()
