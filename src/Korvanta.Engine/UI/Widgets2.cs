@@ -152,11 +152,24 @@ public class UIInputField : UIElement
         list.RoundedRect(r, UIStyle.Field, 0.2f);
         list.Outline(r, IsFocused ? UIStyle.Accent : UIStyle.FieldBorder, 2 * scale);
         bool empty = _text.Length == 0;
-        var shown = empty ? Placeholder : UIStyle.DisplayText(_text) + (IsFocused && (Host.Time.FrameCount / 30) % 2 == 0 ? "|" : "");
+        var caret = IsFocused && (Host.Time.FrameCount / 30) % 2 == 0 ? "|" : "";
+        // typing goes on at the end of the line: the right end of a Latin line, the left end of an Arabic one
+        var shown = empty ? Placeholder : ReadsRightToLeft(_text) ? caret + UIStyle.DisplayText(_text) : UIStyle.DisplayText(_text) + caret;
         var inner = new RectangleF(r.X + 10 * scale, r.Y, r.Width - 20 * scale, r.Height);
         list.PushClip(inner);
         list.Text(inner, empty ? UIStyle.DisplayText(shown) : shown, FontSize * scale, empty ? UIStyle.Text.WithAlpha(0.45f) : UIStyle.Text, TextAlign.Left);
         list.PopClip();
+    }
+
+    /// <summary>Whether a text's first letter is written right to left (Arabic, Hebrew, Syriac, Thaana and their presentation forms).</summary>
+    public static bool ReadsRightToLeft(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF') return true;
+            if (char.IsLetter(c)) return false;
+        }
+        return false;
     }
 }
 

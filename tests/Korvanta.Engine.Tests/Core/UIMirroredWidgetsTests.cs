@@ -73,4 +73,21 @@ public class UIMirroredWidgetsTests : IDisposable
         Assert.True(arrow.P2.X < d.X + d.Width / 4);
         Assert.Equal(TextAlign.Right, commands.First(c => c.Kind == UIDrawKind.Text && c.Text == "one").Align);
     }
+
+    [Theory]
+    [InlineData("abc", false)]
+    [InlineData("سلام", true)]
+    [InlineData("12 سلام", true)]     // digits first: the first letter decides
+    [InlineData("سلام abc", true)]
+    public void The_caret_stands_where_typing_goes_on(string text, bool atTheLeft)
+    {
+        var canvas = UIFactory.Canvas("ui");
+        var field = UIFactory.Add<UIInputField>(canvas, "PlateField", UIFactory.Center, Vector2.Zero, new Vector2(300, 50));
+        var ui = UISystem.For(_host);
+        ui.FocusField(field);
+        field.Text = text;
+        _host.Frame(0.016f);   // the caret shows during the first half second of its blink
+        var drawn = Draw().Single(c => c.Kind == UIDrawKind.Text).Text!;
+        Assert.Equal(atTheLeft ? "|" + text : text + "|", drawn);
+    }
 }
