@@ -233,13 +233,14 @@ public sealed class ShareImageCanvas : Component
         if (buttonShare != null) buttonShare.Clicked += ButtonShare;
     }
 
-    /// <summary>Puts the picture button at the end of a row of buttons, with its hint above it the first two times.</summary>
+    /// <summary>Puts the picture button at the end of a row of buttons, with its hint under it the first two times.</summary>
     public static ShareImageCanvas AddButton(UIStack row, float size = 64)
     {
         var b = UIFactory.Button(row, "ShareImageBtn", "▣", new Vector2(size, size), null, UIStyle.HeadingSize);
         b.NormalColor = UIStyle.Secondary; b.HoverColor = UIStyle.SecondaryHover;
-        // the hint sits just under the button, pointing at it
-        var hint = UIFactory.Label(b, "ShareImageHint", LocalizationManager.Text("ShareImageHint", "Save a picture of this drive"), UIFactory.Bottom, new Vector2(-100, 4), new Vector2(320, 24), 16, TextAlign.Right);
+        // the hint sits just under the button, pointing at it, inside the card's margin (which is the style's padding)
+        float hintHeight = UIStyle.Padding - 4;
+        var hint = UIFactory.Label(b, "ShareImageHint", LocalizationManager.Text("ShareImageHint", "Save a picture of this drive"), UIFactory.Bottom, new Vector2(-100, 1), new Vector2(320, hintHeight), 15, TextAlign.Right);
         hint.Pivot = new Vector2(0.5f, 0); hint.PreShaped = true; hint.Color = UIStyle.Accent; hint.IgnoreLayout = true;
         hint.GameObject.AddComponent<TutorialRecoredPanel>();
         return b.GameObject.AddComponent<ShareImageCanvas>();
