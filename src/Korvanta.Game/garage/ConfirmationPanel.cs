@@ -13,11 +13,16 @@ public interface ConfirmationDialogInterface
     void setTexts(UILabel messageText, UILabel positiveButtonText, UILabel negativeButtonText);
 }
 
+/// <summary>A question whose yes cannot be undone (erasing progress): its yes button is shown in the warning red.</summary>
+public interface IDestructiveDialog { }
+
 /// <summary>The scene's shared yes/no dialog. It holds at most one dialog; a second one replaces the first.</summary>
 public sealed class ConfirmationPanel : Component
 {
     public static ConfirmationPanel? instance;
     public UILabel? messageText, positiveButtonText, negativeButtonText;
+    public UIButton? yesButton;
+    [NotCopied] private Color _yesNormal, _yesHover;
     public ConfirmationDialogInterface? confirmationDialogInterface;
     [NotCopied] private bool _answering;
 
@@ -34,6 +39,7 @@ public sealed class ConfirmationPanel : Component
         panel.messageText = UIFactory.Label(box, "ConfirmationMessage", "", UIFactory.Top, new Vector2(0, 30), new Vector2(580, 140), 28);
         panel.messageText.Wrap = true; panel.messageText.PreShaped = true;
         var yes = UIFactory.Button(box, "YesBtn", "", UIFactory.Bottom, new Vector2(-130, -30), new Vector2(220, 70), panel.OnYesClicked);
+        panel.yesButton = yes; panel._yesNormal = yes.NormalColor; panel._yesHover = yes.HoverColor;
         var no = UIFactory.Button(box, "NoBtn", "", UIFactory.Bottom, new Vector2(130, -30), new Vector2(220, 70), panel.OnNoClicked);
         no.NormalColor = new Color(0.28f, 0.30f, 0.36f, 1f); no.HoverColor = new Color(0.36f, 0.38f, 0.45f, 1f);
         // the back key answers no: the safe answer, and nothing under the question reacts to it
@@ -64,6 +70,12 @@ public sealed class ConfirmationPanel : Component
 
     private void ApplyTexts()
     {
+        if (yesButton != null)
+        {
+            bool destructive = confirmationDialogInterface is IDestructiveDialog;
+            yesButton.NormalColor = destructive ? UIStyle.Danger : _yesNormal;
+            yesButton.HoverColor = destructive ? new Color(0.88f, 0.28f, 0.25f, 1) : _yesHover;
+        }
         if (confirmationDialogInterface != null && messageText != null && positiveButtonText != null && negativeButtonText != null)
             confirmationDialogInterface.setTexts(messageText, positiveButtonText, negativeButtonText);
         else if (confirmationDialogInterface == null) Log.Error("Error, confirmationDialogInterface is not set");

@@ -158,7 +158,7 @@ public sealed class SettingsPanel : IGaragePage
         panel.Show(new ResetDialog());
     }
 
-    private sealed class ResetDialog : ConfirmationDialogInterface
+    private sealed class ResetDialog : ConfirmationDialogInterface, IDestructiveDialog
     {
         public void onYesClicked()
         {
