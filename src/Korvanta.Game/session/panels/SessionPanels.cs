@@ -166,10 +166,14 @@ public sealed class SaveMePanel : Component
         var title = SessionUI.Label(col, "SaveMeTitle", "SessionSaveMeTitle", "Crashed!", new Vector2(480, 64), UIStyle.TitleSize);
         title.Bold = true; title.Color = UIStyle.Accent;
         SessionUI.Label(col, "SaveMeHint", "SessionSaveMeHint", "Keep your drive going?", new Vector2(480, 40), UIStyle.BodySize).Color = UIStyle.TextMuted;
-        var pay = SessionUI.Button(col, "PayCoinBtn", "SessionContinueButton", "Continue", new Vector2(420, 76), p.PayCoin, UIStyle.Positive);
-        pay.FontSize = 30;
-        p.coinSpendText = UIFactory.Label(col, "CoinSpendText", "", new Vector2(420, 34), UIStyle.SmallSize);
-        p.coinSpendText.PreShaped = true; p.coinSpendText.Color = UIStyle.Accent;
+        // what Continue costs is written on the button itself, under its word
+        var pay = SessionUI.Button(col, "PayCoinBtn", "SessionContinueButton", "Continue", new Vector2(420, 84), p.PayCoin, UIStyle.Positive);
+        var word = UIFactory.Label(pay, "PayCoinCaption", pay.Caption, UIFactory.Top, new Vector2(0, 6), new Vector2(400, 44), 30);
+        word.Bold = true; word.PreShaped = true; word.Pivot = new Vector2(0.5f, 0);
+        pay.Caption = "";
+        p.coinSpendText = UIFactory.Label(pay, "CoinSpendText", "", UIFactory.Bottom, new Vector2(0, -6), new Vector2(400, 30), UIStyle.SmallSize);
+        p.coinSpendText.Pivot = new Vector2(0.5f, 1);
+        p.coinSpendText.PreShaped = true; p.coinSpendText.Bold = true;
         SessionUI.Button(col, "SaveMeVideoBtn", "WatchVideoButton", "Watch a video", new Vector2(420, UIStyle.ButtonHeight), p.ShowVedio);
         SessionUI.Button(col, "SaveMeNoThanksBtn", "SessionNoThanks", "No thanks", new Vector2(420, UIStyle.ButtonHeight), p.NoThanks, UIStyle.Secondary);
         p.message = UIFactory.Label(col, "SaveMeMessage", "", new Vector2(480, 34), UIStyle.SmallSize);
