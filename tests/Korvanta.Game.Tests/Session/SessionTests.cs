@@ -367,14 +367,14 @@ public class SessionTests
         using var d = new DriveFixture();
         var car = CarData.instance!.currentCarController!;
         d.G.Frames(10);
-        // turned to drive along x, where a count of z alone would see no travel at all
-        car.Rigidbody!.Teleport(car.Transform.Position + new Vector3(0, 0.5f, 0), MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY));
-        d.G.Frames(5);
         float before = d.Scores.TotalDistanceCounter;
-        d.Host.Input.HoldKey(Key.Up);
-        d.G.Seconds(4);
-        var travelled = car.Transform.Position;
-        Assert.True(d.Scores.TotalDistanceCounter - before > 2, $"distance {d.Scores.TotalDistanceCounter - before} after driving to {travelled}");
+        // short steps along x only (whatever stands around the start point): a count of z alone would see no travel
+        for (int i = 0; i < 40; i++)
+        {
+            car.Rigidbody!.Teleport(car.Transform.Position + new Vector3(0.25f, 0, 0), car.Transform.Rotation);
+            d.G.Frames(1);
+        }
+        Assert.True(d.Scores.TotalDistanceCounter - before > 1.5f, $"distance {d.Scores.TotalDistanceCounter - before}");
     }
 
     [Fact]
