@@ -405,6 +405,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             ref var item = ref span[i];
             if (!Place(ref item, frame)) continue;
+            // a far traffic car's wheels and the like: their cheap stand-in (nothing, if it is empty)
+            if (profile.FarMeshFrom > 0 && item.Mesh.Far is { } far && item.Distance > profile.FarMeshFrom)
+            {
+                item.Mesh = far;
+                if (!Place(ref item, frame)) continue;
+            }
             if (profile.ShadowMap && item.CastShadows) _casters.Add(item);
             if (!Visible(item, kx, ky, reach)) continue;
             _opaque.Add(item.Mesh, item.Material, item.World, item.Distance);

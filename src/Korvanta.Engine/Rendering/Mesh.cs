@@ -16,6 +16,11 @@ public sealed class Mesh
     public int[] Indices = Array.Empty<int>();
     /// <summary>Blend shapes: named vertex offsets, weighted 0..1 (used for tyre profiles and the driver's clothes).</summary>
     public readonly List<BlendShape> BlendShapes = new();
+    /// <summary>
+    /// A cheaper stand-in drawn instead of this mesh far from the camera, where the quality level asks for it
+    /// (<see cref="RenderProfile.FarMeshFrom"/>); an empty one means nothing is drawn there. Null: always this mesh.
+    /// </summary>
+    public Mesh? Far { get; set; }
 
     /// <summary>Bumped on every change; the renderer re-uploads when it differs from what it has.</summary>
     public int Version { get; private set; }

@@ -80,7 +80,7 @@ public static class RenderBenchTool
                     foreach (var part in (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                     {
                         var kv = part.Split('=');
-                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain" or "scene" or "ui" or "trilinear" or "aniso" or "mips" or "minpx"))
+                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain" or "scene" or "ui" or "trilinear" or "aniso" or "mips" or "minpx" or "far"))
                         { error = $"--set: cannot read '{part}'"; return false; }
                         o.Set.Add((kv[0], val));
                     }
@@ -190,6 +190,7 @@ public static class RenderBenchTool
                 "aniso" => p with { Anisotropy = (int)v },
                 "mips" => p with { MipMaps = v != 0 },
                 "minpx" => p with { MinPixelRadius = v },
+                "far" => p with { FarMeshFrom = v },
                 _ => p,
             };
         return p;

@@ -13,7 +13,7 @@ namespace Korvanta.Game.Session;
 /// the spawner on the map's traffic points, despawn triggers at the open lane ends and the rule that removes it all in
 /// online rooms and on drives without traffic.
 /// </summary>
-public static class TrafficSetup
+public static partial class TrafficSetup
 {
     /// <summary>Catalogue cars that drive in traffic, and the colours they come in.</summary>
     private static readonly (string tag, string colour)[] Cars =
@@ -79,6 +79,7 @@ public static class TrafficSetup
             foreach (var (mat, mesh) in Merge(parts.fullBody, scratch, skip, go => painted.Contains(go) || IsBumperPaint(go, parts) ? paint : null))
                 AddRenderer(drawn, mesh.Name, mesh, mat, true);
             var wheelParts = Merge(parts.wheels[0], parts.wheels[0], new HashSet<GameObject>(), _ => null, local: true);
+            GiveWheelFarStandIns(wheelParts);
             for (int i = 0; i < 4; i++)
             {
                 var w = new GameObject("Wheel" + i, root);
