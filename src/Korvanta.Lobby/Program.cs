@@ -1,3 +1,4 @@
+using Korvanta.RoomServer;
 using System.Globalization;
 using Korvanta.RoomDirectory;
 using Korvanta.Lobby;
@@ -6,21 +7,8 @@ using Microsoft.Extensions.Hosting;
 // Korvanta lobby: the entry point players connect to when rooms live on several room servers.
 // Also starts a whole local cluster for trying it out (local-cluster).
 
-static string? Arg(string[] args, string name)
-{
-    for (int i = 0; i < args.Length - 1; i++)
-        if (args[i] == name) return args[i + 1];
-    return null;
-}
-
-static int IntSetting(string[] args, string flag, string env, int fallback)
-{
-    string? text = Arg(args, flag) ?? Environment.GetEnvironmentVariable(env);
-    if (text == null) return fallback;
-    if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)) return value;
-    Console.Error.WriteLine($"ignoring {flag} / {env}: \"{text}\" is not a whole number");
-    return fallback;
-}
+static string? Arg(string[] args, string name) => ServerCommandLine.Arg(args, name);
+static int IntSetting(string[] args, string flag, string env, int fallback) => ServerCommandLine.IntSetting(args, flag, env, fallback);
 
 static void WaitForStop()
 {

@@ -6,21 +6,8 @@ using Microsoft.Extensions.Hosting;
 // Korvanta room directory: a directory silo, or a room server that registers with the directory.
 // Configuration: command line first, then environment, then defaults.
 
-static string? Arg(string[] args, string name)
-{
-    for (int i = 0; i < args.Length - 1; i++)
-        if (args[i] == name) return args[i + 1];
-    return null;
-}
-
-static int IntSetting(string[] args, string flag, string env, int fallback)
-{
-    string? text = Arg(args, flag) ?? Environment.GetEnvironmentVariable(env);
-    if (text == null) return fallback;
-    if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)) return value;
-    Console.Error.WriteLine($"ignoring {flag} / {env}: \"{text}\" is not a whole number");
-    return fallback;
-}
+static string? Arg(string[] args, string name) => ServerCommandLine.Arg(args, name);
+static int IntSetting(string[] args, string flag, string env, int fallback) => ServerCommandLine.IntSetting(args, flag, env, fallback);
 
 static ClusterSettings Cluster(string[] args) => new()
 {
@@ -78,20 +65,9 @@ switch (command)
         var grains = DirectoryHosting.ClientOf(client);
         var publisher = new DirectoryPublisher(() => RoomDirectoryGrain.Of(grains), advertise, region,
             line => Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"));
-        var defaults = new RoomServerOptions();
-        var options = new RoomServerOptions
-        {
-            Port = IntSetting(args, "--port", "KORVANTA_ROOM_PORT", defaults.Port),
-            BindAddress = Arg(args, "--bind") ?? Environment.GetEnvironmentVariable("KORVANTA_ROOM_BIND") ?? defaults.BindAddress,
-            AcceptedVersions = (Arg(args, "--versions") ?? Environment.GetEnvironmentVariable("KORVANTA_ROOM_VERSIONS") ?? "1.1")
-                .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-            TickRate = IntSetting(args, "--tick-rate", "KORVANTA_ROOM_TICK_RATE", defaults.TickRate),
-            MaxClients = IntSetting(args, "--max-clients", "KORVANTA_ROOM_MAX_CLIENTS", defaults.MaxClients),
-            MaxRooms = IntSetting(args, "--max-rooms", "KORVANTA_ROOM_MAX_ROOMS", defaults.MaxRooms),
-            DisconnectTimeoutMs = IntSetting(args, "--timeout-ms", "KORVANTA_ROOM_TIMEOUT_MS", defaults.DisconnectTimeoutMs),
-            SendThreads = IntSetting(args, "--send-threads", "KORVANTA_ROOM_SEND_THREADS", defaults.SendThreads),
-            Directory = publisher,
-        };
+        // the same settings as a room server started on its own, with the directory to announce its rooms to
+        var options = ServerCommandLine.Options(args);
+        options.Directory = publisher;
         int statsSeconds = IntSetting(args, "--stats-seconds", "KORVANTA_ROOM_STATS_SECONDS", 0);
         using var server = new RoomServerHost(options);
         if (!server.Start())

@@ -3,21 +3,8 @@ using Korvanta.RoomServer;
 // Korvanta room server: the lobby and rooms of online play, over UDP.
 // Configuration: command line first, then environment, then defaults.
 
-static string? Arg(string[] args, string name)
-{
-    for (int i = 0; i < args.Length - 1; i++)
-        if (args[i] == name) return args[i + 1];
-    return null;
-}
-
-static int IntSetting(string[] args, string flag, string env, int fallback)
-{
-    string? text = Arg(args, flag) ?? Environment.GetEnvironmentVariable(env);
-    if (text == null) return fallback;
-    if (int.TryParse(text, out int value)) return value;
-    Console.Error.WriteLine($"ignoring {flag} / {env}: \"{text}\" is not a whole number");
-    return fallback;
-}
+static string? Arg(string[] args, string name) => ServerCommandLine.Arg(args, name);
+static int IntSetting(string[] args, string flag, string env, int fallback) => ServerCommandLine.IntSetting(args, flag, env, fallback);
 
 if (args.Contains("--help") || args.Contains("-h"))
 {
@@ -41,24 +28,7 @@ if (args.Contains("--help") || args.Contains("-h"))
     return 0;
 }
 
-var defaults = new RoomServerOptions();
-var options = new RoomServerOptions
-{
-    Port = IntSetting(args, "--port", "KORVANTA_ROOM_PORT", defaults.Port),
-    BindAddress = Arg(args, "--bind") ?? Environment.GetEnvironmentVariable("KORVANTA_ROOM_BIND") ?? defaults.BindAddress,
-    AcceptedVersions = (Arg(args, "--versions") ?? Environment.GetEnvironmentVariable("KORVANTA_ROOM_VERSIONS") ?? "1.1")
-        .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-    TickRate = IntSetting(args, "--tick-rate", "KORVANTA_ROOM_TICK_RATE", defaults.TickRate),
-    MaxClients = IntSetting(args, "--max-clients", "KORVANTA_ROOM_MAX_CLIENTS", defaults.MaxClients),
-    MaxRooms = IntSetting(args, "--max-rooms", "KORVANTA_ROOM_MAX_ROOMS", defaults.MaxRooms),
-    DisconnectTimeoutMs = IntSetting(args, "--timeout-ms", "KORVANTA_ROOM_TIMEOUT_MS", defaults.DisconnectTimeoutMs),
-    SendThreads = IntSetting(args, "--send-threads", "KORVANTA_ROOM_SEND_THREADS", defaults.SendThreads),
-    BatchedSends = !args.Contains("--plain-sends"),
-    MaxConnectionsPerAddress = IntSetting(args, "--max-per-address", "KORVANTA_ROOM_MAX_PER_ADDRESS", defaults.MaxConnectionsPerAddress),
-    HelloTimeoutMs = IntSetting(args, "--hello-timeout-ms", "KORVANTA_ROOM_HELLO_TIMEOUT_MS", defaults.HelloTimeoutMs),
-    MaxUnackedBytes = IntSetting(args, "--max-unacked-kb", "KORVANTA_ROOM_MAX_UNACKED_KB", defaults.MaxUnackedBytes / 1024) * 1024,
-    UnackedTimeoutMs = IntSetting(args, "--unacked-timeout-ms", "KORVANTA_ROOM_UNACKED_TIMEOUT_MS", defaults.UnackedTimeoutMs),
-};
+var options = ServerCommandLine.Options(args);
 int statsSeconds = IntSetting(args, "--stats-seconds", "KORVANTA_ROOM_STATS_SECONDS", 0);
 if (options.Port is < 0 or > 65535)
 {
