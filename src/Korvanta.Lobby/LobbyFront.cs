@@ -268,10 +268,9 @@ public sealed partial class LobbyFront : IDisposable
             request.RejectForce();
             return;
         }
-        if (hello.Protocol != ProtocolLimits.PROTOCOL_VERSION)
+        if (HelloRules.ProtocolRefusal(hello) is { } outdated)
         {
-            Reject(request, ServerDisconnectReason.ProtocolMismatch,
-                $"Client protocol {hello.Protocol} differs from the server's {ProtocolLimits.PROTOCOL_VERSION}; please update the game");
+            Reject(request, outdated.Reason, outdated.Message);
             return;
         }
         var served = servedVersions;
@@ -280,20 +279,9 @@ public sealed partial class LobbyFront : IDisposable
             Reject(request, ServerDisconnectReason.ServerFull, directoryAnswered ? "No room server is running" : "The room directory is not answering");
             return;
         }
-        if (!served.Contains("*") && !served.Contains(hello.GameVersion))
+        if (HelloRules.Refusal(hello, served) is { } refused)
         {
-            Reject(request, ServerDisconnectReason.VersionMismatch,
-                $"Game version {hello.GameVersion} is not served here (this server serves {string.Join(", ", served)})");
-            return;
-        }
-        if (hello.Nickname.Length > ProtocolLimits.MAX_NICKNAME_LENGTH)
-        {
-            Reject(request, ServerDisconnectReason.InvalidNickname, $"Names are at most {ProtocolLimits.MAX_NICKNAME_LENGTH} characters");
-            return;
-        }
-        if (hello.SessionToken.Length != 32 || !hello.SessionToken.All(Uri.IsHexDigit))
-        {
-            Reject(request, ServerDisconnectReason.MalformedHandshake, "Malformed session token");
+            Reject(request, refused.Reason, refused.Message);
             return;
         }
         if (net.ConnectedPeersCount >= options.MaxClients)

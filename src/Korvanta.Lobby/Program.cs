@@ -10,22 +10,7 @@ using Microsoft.Extensions.Hosting;
 static string? Arg(string[] args, string name) => ServerCommandLine.Arg(args, name);
 static int IntSetting(string[] args, string flag, string env, int fallback) => ServerCommandLine.IntSetting(args, flag, env, fallback);
 
-static void WaitForStop()
-{
-    using var stop = new ManualResetEventSlim();
-    Console.CancelKeyPress += (_, e) =>
-    {
-        e.Cancel = true;
-        stop.Set();
-    };
-    using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-        System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            stop.Set();
-        });
-    stop.Wait();
-}
+static void WaitForStop() => ServerCommandLine.WaitForStop();
 
 if (args.Contains("--help") || args.Contains("-h"))
 {

@@ -21,22 +21,7 @@ static ClusterSettings Cluster(string[] args) => new()
     AdvertisedAddress = Arg(args, "--advertise") ?? Environment.GetEnvironmentVariable("KORVANTA_DIRECTORY_ADVERTISE") ?? "127.0.0.1",
 };
 
-static void WaitForStop()
-{
-    using var stop = new ManualResetEventSlim();
-    Console.CancelKeyPress += (_, e) =>
-    {
-        e.Cancel = true;
-        stop.Set();
-    };
-    using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-        System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            stop.Set();
-        });
-    stop.Wait();
-}
+static void WaitForStop() => ServerCommandLine.WaitForStop();
 
 string command = args.Length > 0 ? args[0] : "--help";
 switch (command)

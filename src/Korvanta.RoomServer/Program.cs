@@ -45,18 +45,7 @@ if (!server.Start())
 Console.WriteLine($"Korvanta room server listening on udp {options.BindAddress}:{server.Port} " +
                   $"(versions {string.Join(", ", options.AcceptedVersions)}, {options.TickRate} ticks/s, pid {Environment.ProcessId}). Ctrl-C stops it.");
 
-using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.Set();
-};
-using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-    System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
-    {
-        context.Cancel = true;
-        stop.Set();
-    });
+using var stop = ServerCommandLine.CatchStop();
 
 while (!stop.Wait(statsSeconds > 0 ? statsSeconds * 1000 : Timeout.Infinite))
 {

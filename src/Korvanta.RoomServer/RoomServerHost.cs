@@ -278,26 +278,9 @@ public sealed partial class RoomServerHost : IDisposable
             request.RejectForce();
             return;
         }
-        if (hello.Protocol != ProtocolLimits.PROTOCOL_VERSION)
+        if ((HelloRules.ProtocolRefusal(hello) ?? HelloRules.Refusal(hello, acceptedVersions)) is { } refused)
         {
-            Reject(request, ServerDisconnectReason.ProtocolMismatch,
-                $"Client protocol {hello.Protocol} differs from the server's {ProtocolLimits.PROTOCOL_VERSION}; please update the game");
-            return;
-        }
-        if (!acceptAnyVersion && !acceptedVersions.Contains(hello.GameVersion))
-        {
-            Reject(request, ServerDisconnectReason.VersionMismatch,
-                $"Game version {hello.GameVersion} is not served here (this server serves {string.Join(", ", acceptedVersions)})");
-            return;
-        }
-        if (hello.Nickname.Length > ProtocolLimits.MAX_NICKNAME_LENGTH)
-        {
-            Reject(request, ServerDisconnectReason.InvalidNickname, $"Names are at most {ProtocolLimits.MAX_NICKNAME_LENGTH} characters");
-            return;
-        }
-        if (hello.SessionToken.Length != 32 || !hello.SessionToken.All(Uri.IsHexDigit))
-        {
-            Reject(request, ServerDisconnectReason.MalformedHandshake, "Malformed session token");
+            Reject(request, refused.Reason, refused.Message);
             return;
         }
         if (net.ConnectedPeersCount >= options.MaxClients)

@@ -48,4 +48,44 @@ public static class ServerCommandLine
             UnackedTimeoutMs = IntSetting(args, "--unacked-timeout-ms", "KORVANTA_ROOM_UNACKED_TIMEOUT_MS", defaults.UnackedTimeoutMs),
         };
     }
+
+    /// <summary>Ctrl-C or SIGTERM, caught so a program can stop cleanly (tell its clients, then exit).</summary>
+    public static StopSignal CatchStop() => new();
+
+    /// <summary>Waits until Ctrl-C or SIGTERM.</summary>
+    public static void WaitForStop()
+    {
+        using var stop = CatchStop();
+        stop.Wait(Timeout.Infinite);
+    }
+}
+
+/// <summary>Set by Ctrl-C or SIGTERM from the moment it is made until it is disposed.</summary>
+public sealed class StopSignal : IDisposable
+{
+    private readonly ManualResetEventSlim _stop = new();
+    private readonly System.Runtime.InteropServices.PosixSignalRegistration _sigterm;
+
+    internal StopSignal()
+    {
+        Console.CancelKeyPress += OnCancel;
+        _sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, context => { context.Cancel = true; _stop.Set(); });
+    }
+
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        _stop.Set();
+    }
+
+    /// <summary>True once a stop was asked for; false when <paramref name="milliseconds"/> passed first.</summary>
+    public bool Wait(int milliseconds) => _stop.Wait(milliseconds);
+
+    public void Dispose()
+    {
+        Console.CancelKeyPress -= OnCancel;
+        _sigterm.Dispose();
+        _stop.Dispose();
+    }
 }
