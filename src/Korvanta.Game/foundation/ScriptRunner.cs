@@ -176,10 +176,8 @@ public sealed class ScriptRunner
                     break;
                 case "wait-scene":
                 {
-                    var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (parts.Length == 0) { Fail(line, "wait-scene wants a scene name"); return; }
-                    float timeout = parts.Length > 1 && TryFloat(parts[1], out var t) ? t : 15f;
-                    _waitScene = parts[0];
+                    if (!NameAndTimeout(arg, out var scene, out var timeout)) { Fail(line, "wait-scene wants a scene name"); return; }
+                    _waitScene = scene;
                     _sceneDeadline = Now + timeout;
                     _sceneLine = line;
                     break;
@@ -187,10 +185,8 @@ public sealed class ScriptRunner
                 case "wait-element":
                 {
                     // waits until a UI element of that name is shown (another player's room in the list, a message)
-                    var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (parts.Length == 0) { Fail(line, "wait-element wants an element name"); return; }
-                    float timeout = parts.Length > 1 && TryFloat(parts[1], out var t) ? t : 15f;
-                    _waitElement = parts[0];
+                    if (!NameAndTimeout(arg, out var element, out var timeout)) { Fail(line, "wait-element wants an element name"); return; }
+                    _waitElement = element;
                     _sceneDeadline = Now + timeout;
                     _sceneLine = line;
                     break;
@@ -227,6 +223,15 @@ public sealed class ScriptRunner
     }
 
     private static bool SetDropdown(UIDropdown d, int index) { d.Value = index; d.IsOpen = false; return true; }
+
+    // "NAME [SECONDS]": what to wait for, and for how long at most (15 s unless said)
+    private static bool NameAndTimeout(string arg, out string name, out float timeout)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        name = parts.Length > 0 ? parts[0] : "";
+        timeout = parts.Length > 1 && TryFloat(parts[1], out var t) ? t : 15f;
+        return parts.Length > 0;
+    }
 
     private double _sceneDeadline;
     private int _sceneLine;

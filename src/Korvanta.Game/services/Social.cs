@@ -168,14 +168,18 @@ public sealed class InstagramPopup : Component
         _notBefore = Host.Time.RealtimeSinceStartup + 1.0;
     }
 
-    [NotCopied] private double _notBefore;
+    [NotCopied] private double _notBefore, _nextLook;
 
     protected override void Update()
     {
         if (!_waitingForQuiet) return;
         // after the tutorial, and only on a quiet home screen that the player has left alone for a moment
         if (Host.Input.GetMouseButtonDown(MouseButton.Left) || Host.Input.KeysDown.Count > 0) _notBefore = Host.Time.RealtimeSinceStartup + 1.5;
-        if (Host.Time.RealtimeSinceStartup < _notBefore || !TutorialsManeger.HomeIsQuiet(Host)) return;
+        if (Host.Time.RealtimeSinceStartup < _notBefore) return;
+        // looking the home screen over searches the scene: twice a second is often enough
+        if (Host.Time.RealtimeSinceStartup < _nextLook) return;
+        _nextLook = Host.Time.RealtimeSinceStartup + 0.5;
+        if (!TutorialsManeger.HomeIsQuiet(Host)) return;
         if (TutorialsManeger.instance is { Decided: false }) return;
         _waitingForQuiet = false;
         root?.SetActive(true);
