@@ -421,6 +421,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DumpOnce = null;
             foreach (var b in _opaque.Batches.OrderByDescending(b => (long)b.Mesh.TriangleCount * b.Count).Take(40))
                 dump($"    {b.Mesh.Name,-40} {b.Material?.Name ?? "-",-24} copies {b.Count,5}  triangles {b.Mesh.TriangleCount * b.Count,7}  nearest {b.Nearest,6:0} m");
+            long single = 0, copies = 0; int singles = 0, shared = 0;
+            foreach (var b in _opaque.Batches)
+                if (b.Count > 1 && Instancing && _canInstance) { shared++; copies += (long)b.Mesh.TriangleCount * b.Count; }
+                else { singles++; single += (long)b.Mesh.TriangleCount * b.Count; }
+            foreach (var g in _opaque.Batches.Where(b => b.Count == 1).GroupBy(b => new string(b.Mesh.Name.TakeWhile(ch => !char.IsDigit(ch)).ToArray()).Trim()).OrderByDescending(g => g.Count()))
+                dump($"      alone: {g.Key,-36} draws {g.Count(),4}  triangles {g.Sum(b => b.Mesh.TriangleCount),7}");
+            var bands = new long[6]; var wl = _opaque.Worlds;
+            foreach (var b in _opaque.Batches)
+                for (int k = 0; k < b.Count; k++)
+                {
+                    float d = Vector3.Distance(wl[b.Start + k].Translation, _camPos);
+                    bands[Math.Min(5, (int)(d / 50))] += b.Mesh.TriangleCount;
+                }
+            dump($"    triangles by distance (50 m bands): {string.Join(" / ", bands)}");
+            dump($"    opaque: {_opaque.Batches.Count} batches, {singles} drawn alone ({single} triangles), {shared} instanced ({copies} triangles)");
             dump($"    transparent {_transparent.Count}, decals {_decals.Count}, texts {_texts.Count}, emitters {_emitters.Count}, lights {_lights.Count}, casters {_casters.Count}");
         }
         Keep(_transparent, frame, kx, ky, reach);

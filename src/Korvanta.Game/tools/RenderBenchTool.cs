@@ -35,6 +35,8 @@ public static class RenderBenchTool
         public bool Dump { get; init; }
         public string? Shots { get; init; }
         public string? DataDir { get; init; }
+        /// <summary>A file for one line per measured frame (its times, draw calls, triangles, collections), to see what the slow ones have in common.</summary>
+        public string? Frames { get; init; }
         /// <summary>Profile changes for measuring one piece at a time: shadows=0|1, blobs=0|1, simple=0|1, msaa=0|4, lights=N, draw=METRES, terrain=METRES.</summary>
         public List<(string key, float value)> Set { get; init; } = new();
     }
@@ -88,6 +90,9 @@ public static class RenderBenchTool
                 case "--shots":
                     if (v == null) { error = "--shots needs a folder"; return false; }
                     o = o with { Shots = v }; i++; break;
+                case "--frames":
+                    if (v == null) { error = "--frames needs a file"; return false; }
+                    o = o with { Frames = v }; i++; break;
                 case "--data-dir":
                     if (v == null) { error = "--data-dir needs a folder"; return false; }
                     o = o with { DataDir = v }; i++; break;
@@ -236,6 +241,7 @@ public static class RenderBenchTool
         }
         if (o.Dump) { window.DumpNextFrame(Console.WriteLine); window.Step(1 / 60f); }
         var frames = new List<(FrameTiming t, RenderStats s, int ui)>(4096);
+        var collections = new List<(int gen0, int gen1, int gen2)>(4096);
         window.MeasureGpu = true;
         var me = Process.GetCurrentProcess();
         var cpuStart = me.TotalProcessorTime;
@@ -246,6 +252,7 @@ public static class RenderBenchTool
             // the game's own clock runs with the wall clock, as in play
             if (!window.Step((float)Math.Clamp(window.LastTiming.TotalMs / 1000.0, 1e-4, 0.1))) break;
             frames.Add((window.LastTiming, window.SceneStats, window.UIBatches));
+            collections.Add((GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
         }
         double seconds = clock.Elapsed.TotalSeconds;
         me.Refresh();
@@ -253,6 +260,21 @@ public static class RenderBenchTool
         window.MeasureGpu = false;
         window.BeforeDraw = null;
         Report(scene, quality, o, frames, seconds, cpuMs);
+        if (o.Frames != null) WriteFrames(o.Frames, scene, quality, frames, collections);
+    }
+
+    private static void WriteFrames(string file, string scene, int quality, List<(FrameTiming t, RenderStats s, int ui)> frames, List<(int gen0, int gen1, int gen2)> gc)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        bool fresh = !File.Exists(file);
+        using var w = new StreamWriter(file, append: true);
+        if (fresh) w.WriteLine("scene,quality,frame,total_ms,update_ms,submit_ms,gpu_wait_ms,present_ms,draw_calls,triangles,mesh_uploads,gen0,gen1,gen2");
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var (t, s, ui) = frames[i];
+            w.WriteLine(string.Create(inv,
+                $"{scene},{quality},{i},{t.TotalMs:0.00},{t.UpdateMs:0.00},{t.SubmitMs:0.00},{t.GpuWaitMs:0.00},{t.PresentMs:0.00},{s.TotalDrawCalls + ui},{s.TotalTriangles},{s.MeshUploads},{gc[i].gen0},{gc[i].gen1},{gc[i].gen2}"));
+        }
     }
 
     private static void Report(string scene, int quality, Options o, List<(FrameTiming t, RenderStats s, int ui)> frames, double seconds, double cpuMs)
