@@ -71,9 +71,11 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         _cache = new GpuCache();
         _fonts = FontSet.Load(options.RegularFontPath, options.BoldFontPath, options.Codepoints);
         _scene = new SceneRenderer(_cache, _fonts);
+        Renderer = GlNative.Renderer();
+        if (GlNative.IsSoftware(Renderer)) _scene.FlushTriangles = SoftwareFlushTriangles;
         _ui = new UIRenderer(_fonts, _cache);
         _audio = new AudioMixer(options.Audio);
-        Log.Info($"window open: {GetScreenWidth()}x{GetScreenHeight()}, {(options.AntiAliasing > 0 ? "4x multisampling" : "no multisampling")}, sound {(_audio.Ready ? "on" : "off")}");
+        Log.Info($"window open: {GetScreenWidth()}x{GetScreenHeight()}, {(options.AntiAliasing > 0 ? "4x multisampling" : "no multisampling")}, sound {(_audio.Ready ? "on" : "off")}, drawn by {(Renderer.Length > 0 ? Renderer : "an unknown renderer")}");
     }
 
     /// <summary>
@@ -115,6 +117,11 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
     public int UIBatches => _ui.Batches;
     /// <summary>Off: copies of one mesh and material are drawn one by one (to measure what instancing saves).</summary>
     public bool Instancing { get => _scene.Instancing; set => _scene.Instancing = value; }
+    /// <summary>What draws: the OpenGL driver's renderer name.</summary>
+    public string Renderer { get; } = "";
+    /// <summary>How many triangles a software renderer is handed at a time (see <see cref="SceneRenderer.FlushTriangles"/>).</summary>
+    public const int SoftwareFlushTriangles = 10000;
+    public int FlushTriangles { get => _scene.FlushTriangles; set => _scene.FlushTriangles = value; }
     public long FramesDrawn => _frame;
     /// <summary>True once the player closed the window.</summary>
     public bool CloseRequested { get; private set; }

@@ -189,9 +189,9 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         GlNative.PolygonOffset(4f);
-        var prog = Program(profile, instanced: false);
         foreach (var item in _decals)
         {
+            var prog = Program(profile, item.Material, instanced: false);
             bool mirrored = item.World.GetDeterminant() < 0;
             SetCulling(item.Material, mirrored);
             prog.SetMaterial(item.Material, opaque: false, mirrored, _cache.GetTexture(item.Material?.Texture, frame) ?? _white);

@@ -73,7 +73,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GpuCache _cache;
     private readonly FontSet _fonts;
     // Surface programs: [simple?1:0, instanced?1:0].
-    private readonly SurfaceProgram _full, _fullInstanced, _simple, _simpleInstanced, _matte, _matteInstanced;
+    private readonly SurfaceProgram _full, _fullInstanced, _simple, _simpleInstanced, _plain, _plainInstanced, _matte, _matteInstanced;
     private bool _matteThisFrame;
     private readonly Shader _depth, _depthInstanced, _sky;
     private RlMaterial _depthMaterial, _depthInstancedMaterial;
@@ -115,7 +115,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Matrix4x4 _viewGl; // engine world -> OpenGL eye space (row-vector convention)
     private Vector3 _camPos, _camRight, _camUp, _camForward;
     private Quaternion _camRot;
-    private float _tanX, _tanY, _near, _far, _viewHeight, _minRadiusPerMetre;
+    private float _tanX, _tanY, _near, _far, _viewHeight, _minRadiusPerMetre, _metresPerPixel;
+    private readonly FarMeshes _farMeshes = new();
 
     public SceneRenderer(GpuCache cache, FontSet fonts)
     {
@@ -124,6 +125,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _fullInstanced = new SurfaceProgram(true, false);
         _simple = new SurfaceProgram(false, true);
         _simpleInstanced = new SurfaceProgram(true, true);
+        // the low level's surfaces without a picture: nothing to read per pixel
+        _plain = new SurfaceProgram(false, true, textured: false);
+        _plainInstanced = new SurfaceProgram(true, true, textured: false);
         _matte = new SurfaceProgram(false, true, shadowed: true);
         _matteInstanced = new SurfaceProgram(true, true, shadowed: true);
         if (!_full.Valid) Log.Error("the surface shader did not compile; meshes are drawn with the default shader");
@@ -131,7 +135,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _depthInstanced = LoadShaderFromMemory(Shaders.DepthVertex(true), Shaders.DepthFragment);
         int depthAt = IsShaderValid(_depthInstanced) ? GetShaderLocationAttrib(_depthInstanced, "instanceTransform") : -1;
         if (depthAt >= 0) _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = depthAt;
-        _canInstance = _fullInstanced.Valid && _simpleInstanced.Valid && _matteInstanced.Valid && depthAt >= 0;
+        _canInstance = _fullInstanced.Valid && _simpleInstanced.Valid && _plainInstanced.Valid && _matteInstanced.Valid && depthAt >= 0;
         if (!_canInstance) Log.Warning("instanced drawing is not available; repeated objects are drawn one by one");
         _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyLoc = new SkyLoc(_sky);
@@ -150,9 +154,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public Action<string>? DumpOnce { get; set; }
     /// <summary>Off: every copy is drawn on its own (to measure what instancing saves).</summary>
     public bool Instancing { get; set; } = true;
+    /// <summary>
+    /// A software renderer bins every triangle of a frame on this thread and only then shades the pixels on its
+    /// other threads. Handed over in parts (every this many triangles of the solid pass; 0 never), the shading of
+    /// one part goes on while the next is being binned.
+    /// </summary>
+    public int FlushTriangles { get; set; }
     public RenderProfile Profile { get; private set; } = RenderProfile.From(new QualitySettings());
     /// <summary>Changes the level's profile (the benchmark's switches, to measure one piece at a time).</summary>
-    public Func<RenderProfile, RenderProfile>? ProfileOverride { get; set; }
+    public Func<RenderProfile, RenderProfile>? ProfileOverride
+    {
+        get => _profileOverride;
+        set { _profileOverride = value; _profileFrom = null; }
+    }
+    private Func<RenderProfile, RenderProfile>? _profileOverride;
 
     // --- the frame ------------------------------------------------------------------------------------
 
@@ -208,7 +223,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             LightCount = PickLights(Math.Clamp(profile.PointLights, 0, Shaders.MaxPointLights)),
             LightPosRange = _lightPosRange, LightColor = _lightColor, LightSpot = _lightSpot,
         };
-        if (profile.SimpleShader) { _simple.SetScene(scene); _simpleInstanced.SetScene(scene); }
+        if (profile.SimpleShader) { _simple.SetScene(scene); _simpleInstanced.SetScene(scene); _plain.SetScene(scene); _plainInstanced.SetScene(scene); }
         else { _full.SetScene(scene); _fullInstanced.SetScene(scene); }
         // Matte surfaces gain nothing from per-pixel highlights and reflections: lit by the sun and broad lamps only
         // (no spot light such as a headlight, whose edge needs every pixel), they are lit per vertex and only their
@@ -397,6 +412,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         float kx = MathF.Sqrt(1 + _tanX * _tanX), ky = MathF.Sqrt(1 + _tanY * _tanY);
         float reach = profile.DrawDistance > 0 ? Math.Min(profile.DrawDistance, _far) : _far;
+        _metresPerPixel = 2f * _tanY / Math.Max(1f, _viewHeight);
         _minRadiusPerMetre = profile.MinPixelRadius > 0 ? profile.MinPixelRadius * _tanY / Math.Max(1f, _viewHeight / 2f) : 0f;
         _opaque.Clear();
         AddTerrains(view, profile, frame);
@@ -409,6 +425,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (profile.FarMeshFrom > 0 && item.Mesh.Far is { } far && item.Distance > profile.FarMeshFrom)
             {
                 item.Mesh = far;
+                if (!Place(ref item, frame)) continue;
+            }
+            // a detailed mesh far enough away that its coarse stand-in looks the same
+            else if (profile.FarDetailPixels > 0 && item.Distance > 20f && item.Mesh.TriangleCount >= _farMeshes.MinTriangles
+                     && _farMeshes.TryGet(item.Mesh, frame, out var coarse, out float error)
+                     && error * MaxScale(item.World) <= profile.FarDetailPixels * _metresPerPixel * (item.Distance - item.Radius))
+            {
+                item.Mesh = coarse;
                 if (!Place(ref item, frame)) continue;
             }
             if (profile.ShadowMap && item.CastShadows) _casters.Add(item);
@@ -516,14 +540,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // --- meshes ---------------------------------------------------------------------------------------
 
-    private SurfaceProgram Program(RenderProfile profile, bool instanced) =>
-        profile.SimpleShader ? (instanced ? _simpleInstanced : _simple) : (instanced ? _fullInstanced : _full);
+    /// <summary>The surface program for a level and a material (on low, surfaces without a picture take the kind that reads none).</summary>
+    private SurfaceProgram Program(RenderProfile profile, EngineMaterial? m, bool instanced) =>
+        !profile.SimpleShader ? (instanced ? _fullInstanced : _full)
+        : m?.Texture != null || !_plain.Valid ? (instanced ? _simpleInstanced : _simple)
+        : instanced ? _plainInstanced : _plain;
 
     /// <summary>Matte: little gloss, no metal, not see-through.</summary>
     private static bool IsMatte(EngineMaterial? m) => m == null || (m.Smoothness < 0.25f && m.Metallic < 0.1f && !m.Transparent);
 
     private SurfaceProgram ProgramFor(RenderProfile profile, EngineMaterial? m, bool instanced) =>
-        _matteThisFrame && IsMatte(m) ? (instanced ? _matteInstanced : _matte) : Program(profile, instanced);
+        _matteThisFrame && IsMatte(m) ? (instanced ? _matteInstanced : _matte) : Program(profile, m, instanced);
 
     private void SetCulling(EngineMaterial? m, bool mirrored)
     {
@@ -535,8 +562,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawBatches(MeshBatcher batcher, RenderProfile profile, long frame)
     {
         var worlds = batcher.Worlds;
+        long sent = 0;
         foreach (var b in batcher.Batches)
         {
+            if (FlushTriangles > 0 && sent >= FlushTriangles) { Rlgl.DrawRenderBatchActive(); GlNative.Flush(); sent = 0; }
+            sent += (long)b.Mesh.TriangleCount * b.Count;
             var gpu = _cache.GetMesh(b.Mesh, frame);
             if (gpu == null) continue;
             var texture = _cache.GetTexture(b.Material?.Texture, frame) ?? _white;
@@ -589,9 +619,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_transparent.Count == 0 && quads.Count == 0) return;
         _transparent.Sort(BackToFront);
         Rlgl.DisableDepthMask();
-        var prog = Program(profile, instanced: false);
         foreach (var item in _transparent)
         {
+            var prog = Program(profile, item.Material, instanced: false);
             bool mirrored = item.World.GetDeterminant() < 0;
             SetCulling(item.Material, mirrored);
             prog.SetMaterial(item.Material, opaque: false, mirrored, _cache.GetTexture(item.Material?.Texture, frame) ?? _white);
@@ -625,7 +655,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
-        _full.Dispose(); _fullInstanced.Dispose(); _simple.Dispose(); _simpleInstanced.Dispose(); _matte.Dispose(); _matteInstanced.Dispose();
+        _full.Dispose(); _fullInstanced.Dispose(); _simple.Dispose(); _simpleInstanced.Dispose(); _plain.Dispose(); _plainInstanced.Dispose(); _matte.Dispose(); _matteInstanced.Dispose();
         UnloadShader(_depth); UnloadShader(_depthInstanced); UnloadShader(_sky);
         if (_soft.Id != 0) UnloadTexture(_soft);
     }

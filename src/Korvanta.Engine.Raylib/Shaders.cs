@@ -11,8 +11,104 @@ internal static class Shaders
     /// the copy), and full or SIMPLE (the low quality level: sun and ambient worked out per vertex, fog per vertex,
     /// no shadows, highlights, reflections or lamps, so a pixel costs a texture read and a few multiplications).
     /// </summary>
-    public static string SurfaceVertex(bool instanced, bool simple, bool shadowed = false) => Defines(instanced, simple, shadowed) + SurfaceVertexBody;
-    public static string SurfaceFragment(bool instanced, bool simple, bool shadowed = false) => Defines(instanced, simple, shadowed) + SurfaceFragmentBody;
+    public static string SurfaceVertex(bool instanced, bool simple, bool shadowed = false, bool textured = true) =>
+        simple && !shadowed ? Defines(instanced, false) + (textured ? "#define TEXTURED\n" : "") + LowVertexBody : Defines(instanced, simple, shadowed) + SurfaceVertexBody;
+    public static string SurfaceFragment(bool instanced, bool simple, bool shadowed = false, bool textured = true) =>
+        simple && !shadowed ? Defines(instanced, false) + (textured ? "#define TEXTURED\n" : "") + LowFragmentBody : Defines(instanced, simple, shadowed) + SurfaceFragmentBody;
+
+    /// <summary>
+    /// The low level's surfaces: the whole colour (sun, ambient, material, fog) worked out at the corners and blended
+    /// across the triangle, so a software renderer carries one colour per corner (two more values with a picture:
+    /// where to read it, and the fog and glow added over it) and a pixel costs at most one texture read.
+    /// </summary>
+    private const string LowVertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        layout(location = 12) in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 mvp;
+        uniform vec2 texScale;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform vec3 fogColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec4 matColor;
+        uniform vec3 emission;
+        uniform float metallic;
+        uniform int unlit;
+        uniform int doubleSided;
+        // the lit colour (times the fog's share where a picture is read over it) and the see-through part
+        out vec4 fragTint;
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        // fog and glow, added over the picture
+        out vec3 fragAdd;
+        #endif
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            // Normals through the cofactors of the copy's matrix: right under uneven scale, turned round for mirrored copies.
+            mat3 m = mat3(model);
+            vec3 c0 = cross(m[1], m[2]), c1 = cross(m[2], m[0]), c2 = cross(m[0], m[1]);
+            float det = dot(m[0], c0);
+            vec3 worldNormal = normalize((c0 * vertexNormal.x + c1 * vertexNormal.y + c2 * vertexNormal.z) * (det < 0.0 ? -1.0 : 1.0));
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+        #else
+            vec3 worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec3 light = vec3(1.0);
+            if (unlit != 1)
+            {
+                float ndl = dot(worldNormal, -sunDir);
+                float up = worldNormal.y;
+                if (doubleSided == 1) { ndl = abs(ndl); up = abs(up); }
+                light = ambient * (0.75 + 0.25 * up) + sunColor * max(ndl, 0.0);
+            }
+            vec3 lit = vertexColor.rgb * matColor.rgb * (1.0 - 0.6 * metallic) * light;
+            // the share of the surface's own colour left at its distance
+            float fog = fogDensity > 0.0 ? clamp(exp(-fogDensity * length(viewPos - world.xyz)), 0.0, 1.0) : 1.0;
+        #ifdef TEXTURED
+            // Picture rows are stored top first; texture coordinates count v from the bottom.
+            vec2 t = vertexTexCoord * texScale;
+            fragTexCoord = vec2(t.x, 1.0 - t.y);
+            fragTint = vec4(lit * fog, vertexColor.a * matColor.a);
+            fragAdd = emission * fog + fogColor * (1.0 - fog);
+        #else
+            fragTint = vec4(mix(fogColor, lit + emission, fog), vertexColor.a * matColor.a);
+        #endif
+        }
+        """;
+
+    private const string LowFragmentBody = """
+        in vec4 fragTint;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        in vec3 fragAdd;
+        uniform sampler2D texture0;
+        #endif
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef TEXTURED
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(t.rgb * fragTint.rgb + fragAdd, t.a * fragTint.a);
+        #else
+            finalColor = fragTint;
+        #endif
+        }
+        """;
 
     /// <summary>
     /// Where copies' matrices enter (four places from here). Fixed, and past the window library's own attribute places:

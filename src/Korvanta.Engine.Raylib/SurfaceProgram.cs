@@ -12,16 +12,17 @@ internal sealed class SurfaceProgram : IDisposable
 {
     public readonly Shader Shader;
     public RlMaterial Material;
-    public readonly bool Instanced, Simple, Shadowed, Valid;
+    public readonly bool Instanced, Simple, Shadowed, Textured, Valid;
     private readonly int Shininess;
     private readonly int MatColor, Emission, Smoothness, Metallic, Unlit, DoubleSided, Mirrored, TexScale, ViewPos, SunDir, SunColor, Ambient,
         SkyTop, SkyHorizon, FogColor, FogDensity, LightCount, LightPosRange, LightColor, LightSpot, UseShadow, LightVP, ShadowTexel, ShadowFade;
 
     /// <param name="shadowed">with <paramref name="simple"/>: the matte kind that still takes the sun's shadow map</param>
-    public SurfaceProgram(bool instanced, bool simple, bool shadowed = false)
+    /// <param name="textured">with <paramref name="simple"/> alone: off, the kind for surfaces without a picture</param>
+    public SurfaceProgram(bool instanced, bool simple, bool shadowed = false, bool textured = true)
     {
-        Instanced = instanced; Simple = simple; Shadowed = simple && shadowed;
-        Shader = LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, simple, shadowed), Shaders.SurfaceFragment(instanced, simple, shadowed));
+        Instanced = instanced; Simple = simple; Shadowed = simple && shadowed; Textured = textured || !simple || shadowed;
+        Shader = LoadShaderFromMemory(Shaders.SurfaceVertex(instanced, simple, shadowed, Textured), Shaders.SurfaceFragment(instanced, simple, shadowed, Textured));
         Valid = IsShaderValid(Shader);
         int L(string n) => Valid ? GetShaderLocation(Shader, n) : -1;
         MatColor = L("matColor"); Emission = L("emission"); Metallic = L("metallic"); Unlit = L("unlit"); DoubleSided = L("doubleSided");

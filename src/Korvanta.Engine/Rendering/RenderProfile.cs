@@ -3,7 +3,7 @@ namespace Korvanta.Engine.Rendering;
 /// <summary>
 /// What the renderer does at a quality level, read from the global quality settings (which the settings page fills).
 /// Low: no shadow map (a soft patch under each object instead), no multisampling, the simple surface shader, props
-/// drawn to 260 m, far wheels and the like as their cheap stand-ins beyond 30 m, the ground coarse beyond 45 m, nothing smaller than three pixels across. Medium: a sun shadow map near the camera, multisampling, the full
+/// drawn to 260 m, far wheels and the like as their cheap stand-ins beyond 30 m, far detailed meshes coarsened where that moves no corner by more than 2.5 pixels, the ground coarse beyond 45 m, nothing smaller than three pixels across. Medium: a sun shadow map near the camera, multisampling, the full
 /// shader with lamps and highlights, props to 600 m, the ground detailed to 110 m. High: a larger and sharper shadow
 /// map, props to the camera's far plane, the ground detailed to 260 m.
 /// </summary>
@@ -28,6 +28,11 @@ public sealed record RenderProfile
     public float MinPixelRadius { get; init; }
     /// <summary>Meshes with a cheaper stand-in (<see cref="Mesh.Far"/>) are drawn as that beyond this many metres; 0 never.</summary>
     public float FarMeshFrom { get; init; }
+    /// <summary>
+    /// Detailed meshes far enough away that a coarse stand-in would move no corner by more than this many pixels are
+    /// drawn as that stand-in (<see cref="FarMeshes"/>); 0 never.
+    /// </summary>
+    public float FarDetailPixels { get; init; }
     /// <summary>Blend between picture sizes (trilinear); off, the nearer size is read alone (half the reads).</summary>
     public bool Trilinear { get; init; }
     /// <summary>Smaller copies of pictures for far surfaces; off, every read is from the full picture.</summary>
@@ -45,13 +50,13 @@ public sealed record RenderProfile
             0 => new RenderProfile
             {
                 Tier = 0, ShadowMap = false, BlobShadows = true, SimpleShader = true, PointLights = 0, Multisampling = 0,
-                DrawDistance = 260f, TerrainDetailDistance = 45f, FarMeshFrom = 30f,
+                DrawDistance = 260f, TerrainDetailDistance = 45f, FarMeshFrom = 30f, FarDetailPixels = 2.5f,
             },
             1 => new RenderProfile
             {
                 Tier = 1, ShadowMap = true, ShadowMapSize = SizeOf(q.ShadowResolution, q.ShadowDistance), ShadowRadius = Math.Clamp(q.ShadowDistance, 15f, 250f),
                 SimpleShader = false, PointLights = lights, Multisampling = q.AntiAliasing > 0 ? 4 : 0,
-                DrawDistance = 600f, TerrainDetailDistance = 110f,
+                DrawDistance = 600f, TerrainDetailDistance = 110f, FarDetailPixels = 1f,
             },
             _ => new RenderProfile
             {

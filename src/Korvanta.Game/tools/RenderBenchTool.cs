@@ -33,12 +33,19 @@ public static class RenderBenchTool
         public int Props { get; init; } = 1500;
         public bool Instancing { get; init; } = true;
         public bool Dump { get; init; }
+        /// <summary>Where on the path (0 start, 1 end) the dumped frame is drawn.</summary>
+        public float DumpAt { get; init; }
         public string? Shots { get; init; }
         public string? DataDir { get; init; }
         /// <summary>A file for one line per measured frame (its times, draw calls, triangles, collections), to see what the slow ones have in common.</summary>
         public string? Frames { get; init; }
         /// <summary>Profile changes for measuring one piece at a time: shadows=0|1, blobs=0|1, simple=0|1, msaa=0|4, lights=N, draw=METRES, terrain=METRES.</summary>
         public List<(string key, float value)> Set { get; init; } = new();
+        /// <summary>
+        /// Changes drawn every other frame (the same keys as <see cref="Set"/>): both ways are timed on neighbouring
+        /// frames of one run, so a machine that speeds up or slows down affects both alike.
+        /// </summary>
+        public List<(string key, float value)>? Versus { get; init; }
     }
 
     public static int Run(string[] args)
@@ -78,15 +85,28 @@ public static class RenderBenchTool
                     o = o with { Props = p }; i++; break;
                 case "--no-instancing": o = o with { Instancing = false }; break;
                 case "--dump": o = o with { Dump = true }; break;
+                case "--dump-at":
+                    if (!float.TryParse(v, NumberStyles.Float, inv, out var at) || !(at >= 0 && at <= 1)) { error = "--dump-at needs 0..1"; return false; }
+                    o = o with { Dump = true, DumpAt = at }; i++; break;
                 case "--set":
                     foreach (var part in (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                     {
                         var kv = part.Split('=');
-                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain" or "scene" or "ui" or "trilinear" or "aniso" or "mips" or "minpx" or "far"))
+                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain" or "scene" or "ui" or "trilinear" or "aniso" or "mips" or "minpx" or "far" or "farpx" or "flush"))
                         { error = $"--set: cannot read '{part}'"; return false; }
                         o.Set.Add((kv[0], val));
                     }
                     i++; break;
+                case "--versus":
+                    var versus = new List<(string, float)>();
+                    foreach (var part in (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        var kv = part.Split('=');
+                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is "msaa" or "scene" or "ui")
+                        { error = $"--versus: cannot read '{part}' (multisampling, scene and ui cannot change between frames)"; return false; }
+                        versus.Add((kv[0], val));
+                    }
+                    o = o with { Versus = versus }; i++; break;
                 case "--shots":
                     if (v == null) { error = "--shots needs a folder"; return false; }
                     o = o with { Shots = v }; i++; break;
@@ -148,7 +168,10 @@ public static class RenderBenchTool
         {
             window.Instancing = o.Instancing;
             if (o.Set.Count > 0) window.ProfileOverride = p => Apply(p, o.Set);
-            foreach (var (k, v) in o.Set) { if (k == "scene") window.DrawScene = v != 0; if (k == "ui") window.DrawUI = v != 0; }
+            if (o.Versus != null && !TryParse(new[] { "--set", string.Join(",", o.Versus.Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.key}={x.value}"))) }, out _, out var bad))
+            { Console.Error.WriteLine($"render-bench: {bad}"); return 2; }
+            foreach (var (k, v) in o.Set) { if (k == "scene") window.DrawScene = v != 0; if (k == "ui") window.DrawUI = v != 0; if (k == "flush") window.FlushTriangles = (int)v; }
+            Console.WriteLine($"  drawn by {window.Renderer}{(window.FlushTriangles > 0 ? $", handed over every {window.FlushTriangles} triangles" : "")}");
             var ui = UISystem.For(host);
             ui.TextMeasurer = window.TextMeasurer;
             Func<UIDrawList?> draw = () => { ui.ScreenSize = new(window.Width, window.Height); return ui.BuildDrawList(); };
@@ -196,6 +219,7 @@ public static class RenderBenchTool
                 "mips" => p with { MipMaps = v != 0 },
                 "minpx" => p with { MinPixelRadius = v },
                 "far" => p with { FarMeshFrom = v },
+                "farpx" => p with { FarDetailPixels = v },
                 _ => p,
             };
         return p;
@@ -239,16 +263,31 @@ public static class RenderBenchTool
             Directory.CreateDirectory(o.Shots);
             window.Screenshot(Path.Combine(o.Shots, $"{scene}-q{quality}.png"));
         }
-        if (o.Dump) { window.DumpNextFrame(Console.WriteLine); window.Step(1 / 60f); }
+        if (o.Dump)
+        {
+            progress = o.DumpAt;
+            for (int i = 0; i < 10; i++) window.Step(1 / 60f);
+            window.DumpNextFrame(Console.WriteLine); window.Step(1 / 60f);
+            progress = 0;
+        }
         var frames = new List<(FrameTiming t, RenderStats s, int ui)>(4096);
         var collections = new List<(int gen0, int gen1, int gen2)>(4096);
         window.MeasureGpu = true;
         var me = Process.GetCurrentProcess();
         var cpuStart = me.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
+        var plain = window.ProfileOverride;
+        int plainFlush = window.FlushTriangles;
+        Func<RenderProfile, RenderProfile>? other = o.Versus == null ? null : p => Apply(plain?.Invoke(p) ?? p, o.Versus);
         while (clock.Elapsed.TotalSeconds < o.Seconds)
         {
             progress = (float)(clock.Elapsed.TotalSeconds / o.Seconds);
+            if (other != null)
+            {
+                bool second = frames.Count % 2 == 1;
+                window.ProfileOverride = second ? other : plain;
+                window.FlushTriangles = second && o.Versus!.Any(x => x.key == "flush") ? (int)o.Versus!.Last(x => x.key == "flush").value : plainFlush;
+            }
             // the game's own clock runs with the wall clock, as in play
             if (!window.Step((float)Math.Clamp(window.LastTiming.TotalMs / 1000.0, 1e-4, 0.1))) break;
             frames.Add((window.LastTiming, window.SceneStats, window.UIBatches));
@@ -259,7 +298,18 @@ public static class RenderBenchTool
         double cpuMs = (me.TotalProcessorTime - cpuStart).TotalMilliseconds;
         window.MeasureGpu = false;
         window.BeforeDraw = null;
-        Report(scene, quality, o, frames, seconds, cpuMs);
+        window.ProfileOverride = plain;
+        window.FlushTriangles = plainFlush;
+        if (other != null)
+        {
+            // each half on its own; the processor time cannot be split, so it is shared out by frame time
+            var a = frames.Where((_, i) => i % 2 == 0).ToList();
+            var b = frames.Where((_, i) => i % 2 == 1).ToList();
+            double aMs = a.Sum(f => f.t.TotalMs), bMs = b.Sum(f => f.t.TotalMs), all = Math.Max(1e-6, aMs + bMs);
+            Report(scene, quality, o with { Versus = null }, a, aMs / 1000, cpuMs * aMs / all);
+            Report(scene, quality, o with { Set = o.Set.Concat(o.Versus!).ToList(), Versus = null }, b, bMs / 1000, cpuMs * bMs / all);
+        }
+        else Report(scene, quality, o, frames, seconds, cpuMs);
         if (o.Frames != null) WriteFrames(o.Frames, scene, quality, frames, collections);
     }
 
