@@ -63,6 +63,41 @@ public sealed class GameHost : IDisposable
     // components while the frame walks them, so the walk goes over this copy.
     private Component[]? _snapshot;
     private Component[] Snapshot() => _snapshot ??= _components.ToArray();
+
+    // The same, kept to the components whose kind does something in each per-frame call: a map holds thousands of
+    // mesh renderers and colliders whose updates are empty, and calling them all three times a frame cost a
+    // millisecond and a half.
+    private Component[]? _fixedUpdaters, _updaters, _lateUpdaters;
+    private Component[]? _callersOf;
+
+    private Component[] Callers(ref Component[]? list, PerFrame call)
+    {
+        var all = Snapshot();
+        if (!ReferenceEquals(_callersOf, all)) { _fixedUpdaters = _updaters = _lateUpdaters = null; _callersOf = all; }
+        return list ??= Array.FindAll(all, c => (PerFrameCalls(c.GetType()) & call) != 0);
+    }
+
+    [Flags]
+    public enum PerFrame { None = 0, Fixed = 1, Update = 2, Late = 4 }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, PerFrame> s_perFrame = new();
+
+    /// <summary>Which of FixedUpdate, Update and LateUpdate a kind of component has its own code for.</summary>
+    public static PerFrame PerFrameCalls(Type type) => s_perFrame.GetOrAdd(type, static t =>
+    {
+        bool Own(string name)
+        {
+            for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+            {
+                var m = k.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                    | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+                if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+            }
+            return false;
+        }
+        return (Own(nameof(Component.FixedUpdate)) ? PerFrame.Fixed : 0) | (Own(nameof(Component.Update)) ? PerFrame.Update : 0)
+            | (Own(nameof(Component.LateUpdate)) ? PerFrame.Late : 0);
+    });
     public int ComponentCount => _components.Count;
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
@@ -88,17 +123,19 @@ public sealed class GameHost : IDisposable
             _fixedAccumulator -= Time.FixedDeltaTime;
             if (steps++ >= MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
             Time.FixedTime += Time.FixedDeltaTime;
-            ForEachActive(c => c.FixedUpdate(), "FixedUpdate");
+            ForEachActive(Callers(ref _fixedUpdaters, PerFrame.Fixed), c => c.FixedUpdate(), "FixedUpdate");
+            long p0 = UpdateCosts != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { FixedStep?.Invoke(Time.FixedDeltaTime); }
             catch (Exception e) { Log.Error($"physics step failed: {e}"); }
+            if (UpdateCosts is { } pc) pc[(typeof(GameHost), "physics step")] = pc.GetValueOrDefault((typeof(GameHost), "physics step")) + (System.Diagnostics.Stopwatch.GetTimestamp() - p0);
         }
 
         Safe(BeforeUpdate, "input handling");
         RunStarts();
-        ForEachActive(c => c.Update(), "Update");
+        ForEachActive(Callers(ref _updaters, PerFrame.Update), c => c.Update(), "Update");
         Timers.Run();
         Coroutines.RunFrame();
-        ForEachActive(c => c.LateUpdate(), "LateUpdate");
+        ForEachActive(Callers(ref _lateUpdaters, PerFrame.Late), c => c.LateUpdate(), "LateUpdate");
         Safe(Render, "render");
         Coroutines.RunEndOfFrame();
         Safe(FrameEnded, "frame end");
@@ -120,15 +157,28 @@ public sealed class GameHost : IDisposable
             if (!c.Started && c.IsActiveAndEnabled) c.RunStart();
     }
 
-    private void ForEachActive(Action<Component> call, string what)
+    private void ForEachActive(Component[] components, Action<Component> call, string what)
     {
-        foreach (var c in Snapshot())
+        var costs = UpdateCosts;
+        foreach (var c in components)
         {
             if (!c.IsActiveAndEnabled || !c.Started) continue;
+            long t0 = costs != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { call(c); }
             catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed in {what}: {e}"); }
+            if (costs != null)
+            {
+                var key = (c.GetType(), what);
+                costs[key] = costs.GetValueOrDefault(key) + (System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+            }
         }
     }
+
+    /// <summary>
+    /// Set (measuring only), the time each kind of component spends in FixedUpdate, Update and LateUpdate is added up
+    /// here, in stopwatch ticks.
+    /// </summary>
+    public Dictionary<(Type type, string call), long>? UpdateCosts { get; set; }
 
     private static void Safe(Action? a, string what)
     {

@@ -33,6 +33,8 @@ public static class RenderBenchTool
         public int Props { get; init; } = 1500;
         public bool Instancing { get; init; } = true;
         public bool Dump { get; init; }
+        /// <summary>Lists what the game update's time went to (by kind of component).</summary>
+        public bool UpdateCosts { get; init; }
         /// <summary>Where on the path (0 start, 1 end) the dumped frame is drawn.</summary>
         public float DumpAt { get; init; }
         public string? Shots { get; init; }
@@ -85,6 +87,7 @@ public static class RenderBenchTool
                     o = o with { Props = p }; i++; break;
                 case "--no-instancing": o = o with { Instancing = false }; break;
                 case "--dump": o = o with { Dump = true }; break;
+                case "--update-costs": o = o with { UpdateCosts = true }; break;
                 case "--dump-at":
                     if (!float.TryParse(v, NumberStyles.Float, inv, out var at) || !(at >= 0 && at <= 1)) { error = "--dump-at needs 0..1"; return false; }
                     o = o with { Dump = true, DumpAt = at }; i++; break;
@@ -273,6 +276,7 @@ public static class RenderBenchTool
         var frames = new List<(FrameTiming t, RenderStats s, int ui)>(4096);
         var collections = new List<(int gen0, int gen1, int gen2)>(4096);
         window.MeasureGpu = true;
+        if (o.UpdateCosts) host.UpdateCosts = new();
         var me = Process.GetCurrentProcess();
         var cpuStart = me.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
@@ -300,6 +304,12 @@ public static class RenderBenchTool
         window.BeforeDraw = null;
         window.ProfileOverride = plain;
         window.FlushTriangles = plainFlush;
+        if (host.UpdateCosts is { } costs)
+        {
+            host.UpdateCosts = null;
+            foreach (var ((type, call), ticks) in costs.OrderByDescending(kv => kv.Value).Take(15))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    update: {type.Name,-32} {call,-12} {ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames.Count),7:0.000} ms a frame"));
+        }
         if (other != null)
         {
             // each half on its own; the processor time cannot be split, so it is shared out by frame time

@@ -23,6 +23,47 @@ public class SceneGraphTests : IDisposable
         protected override void OnDestroy() => Calls.Add("OnDestroy");
     }
 
+    private class UpdateOnly : Component
+    {
+        public int Updates;
+        protected override void Update() => Updates++;
+    }
+
+    /// <summary>Inherits its parent's Update and adds a LateUpdate of its own.</summary>
+    private sealed class UpdateAndLate : UpdateOnly
+    {
+        public readonly List<string> Calls = new();
+        protected override void LateUpdate() => Calls.Add("LateUpdate");
+    }
+
+    private sealed class Silent : Component { }
+
+    [Fact]
+    public void Per_frame_calls_go_to_the_kinds_that_have_them_including_inherited_ones_and_components_added_later()
+    {
+        Assert.Equal(GameHost.PerFrame.None, GameHost.PerFrameCalls(typeof(Silent)));
+        Assert.Equal(GameHost.PerFrame.Update, GameHost.PerFrameCalls(typeof(UpdateOnly)));
+        Assert.Equal(GameHost.PerFrame.Update | GameHost.PerFrame.Late, GameHost.PerFrameCalls(typeof(UpdateAndLate)));
+        Assert.Equal(GameHost.PerFrame.Fixed | GameHost.PerFrame.Update | GameHost.PerFrame.Late, GameHost.PerFrameCalls(typeof(Recorder)));
+
+        var go = new GameObject("a");
+        go.AddComponent<Silent>();
+        var first = go.AddComponent<UpdateOnly>();
+        _host.Frame(0.02f);
+        Assert.Equal(1, first.Updates);
+        // added after the lists were made: called from the next frame on
+        var later = new GameObject("b").AddComponent<UpdateAndLate>();
+        _host.Frame(0.02f);
+        Assert.Equal(2, first.Updates);
+        Assert.Equal(1, later.Updates);
+        Assert.Equal(new[] { "LateUpdate" }, later.Calls);
+        GameObject.Destroy(first);
+        _host.Frame(0.02f);
+        _host.Frame(0.02f);
+        Assert.Equal(2, first.Updates);
+        Assert.Equal(3, later.Updates);
+    }
+
     [Fact]
     public void Lifecycle_runs_in_order_and_follows_activation()
     {
