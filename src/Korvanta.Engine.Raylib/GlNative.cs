@@ -14,6 +14,8 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<float, float, void> _polygonOffset;
     private static readonly delegate* unmanaged<uint, void> _enable, _disable;
     private static readonly delegate* unmanaged<uint, byte*> _getString;
+    private static readonly nint _lib;
+    private static readonly delegate* unmanaged<byte*, nint> _getProc;
 
     static GlNative()
     {
@@ -23,6 +25,8 @@ internal static unsafe class GlNative
         foreach (var n in names)
         {
             if (!NativeLibrary.TryLoad(n, out var lib)) continue;
+            _lib = lib;
+            if (NativeLibrary.TryGetExport(lib, OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB", out var gp)) _getProc = (delegate* unmanaged<byte*, nint>)gp;
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) _finish = (delegate* unmanaged<void>)f;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) _getString = (delegate* unmanaged<uint, byte*>)gs;
             if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) _flush = (delegate* unmanaged<void>)fl;
@@ -34,6 +38,20 @@ internal static unsafe class GlNative
     }
 
     public static bool CanFinish => _finish != null;
+
+    /// <summary>An OpenGL function by name (exported by the library, or handed out by the driver once a context exists); 0 where there is none.</summary>
+    public static nint Proc(string name)
+    {
+        if (_lib != 0 && NativeLibrary.TryGetExport(_lib, name, out var f)) return f;
+        if (_getProc == null) return 0;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* b = bytes)
+        {
+            var p = _getProc(b);
+            // the Windows driver answers some failures with small numbers instead of null
+            return p is > -2 and < 4 ? 0 : p;
+        }
+    }
 
     /// <summary>The name of what draws (the driver's renderer string), or "" before a context exists or where unknown.</summary>
     public static string Renderer()

@@ -24,8 +24,6 @@ public sealed record RaylibWindowOptions
     public string? BoldFontPath { get; init; }
     /// <summary>The characters the fonts load (Latin, Cyrillic, Turkish and Arabic presentation forms); basic Latin is always added.</summary>
     public IReadOnlyList<int>? Codepoints { get; init; }
-    /// <summary>Multisampling: 0 off, 4 or 8 on (the window offers 4x when asked for any).</summary>
-    public int AntiAliasing { get; init; } = 4;
     public bool Audio { get; init; } = true;
     /// <summary>Tell the game it is paused when the window loses the focus (always when it is minimised).</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
@@ -42,6 +40,7 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
     private readonly GpuCache _cache;
     private readonly FontSet _fonts;
     private readonly SceneRenderer _scene;
+    private readonly SceneTarget _target;
     private readonly UIRenderer _ui;
     private readonly AudioMixer _audio;
     private readonly List<string> _pendingShots = new();
@@ -57,7 +56,6 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -72,24 +70,25 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         _fonts = FontSet.Load(options.RegularFontPath, options.BoldFontPath, options.Codepoints);
         _scene = new SceneRenderer(_cache, _fonts);
         Renderer = GlNative.Renderer();
-        if (GlNative.IsSoftware(Renderer)) _scene.FlushTriangles = SoftwareFlushTriangles;
+        SoftwareRenderer = GlNative.IsSoftware(Renderer);
+        if (SoftwareRenderer) _scene.FlushTriangles = SoftwareFlushTriangles;
+        _target = new SceneTarget();
         _ui = new UIRenderer(_fonts, _cache);
         _audio = new AudioMixer(options.Audio);
-        Log.Info($"window open: {GetScreenWidth()}x{GetScreenHeight()}, {(options.AntiAliasing > 0 ? "4x multisampling" : "no multisampling")}, sound {(_audio.Ready ? "on" : "off")}, drawn by {(Renderer.Length > 0 ? Renderer : "an unknown renderer")}");
+        Log.Info($"window open: {GetScreenWidth()}x{GetScreenHeight()}, sound {(_audio.Ready ? "on" : "off")}, drawn by {(Renderer.Length > 0 ? Renderer : "an unknown renderer")}{(SoftwareRenderer ? " (software: anti-aliasing by an edge filter)" : "")}");
     }
 
     /// <summary>
-    /// Opens the window. Returns null (with a log line) when it cannot be opened; multisampling is read from the host's
-    /// quality settings when a host is given, since it cannot change once the window exists.
+    /// Opens the window. Returns null (with a log line) when it cannot be opened. The window has one sample a pixel;
+    /// each frame's anti-aliasing follows the quality level of the moment (see <see cref="SceneTarget"/>).
     /// </summary>
-    public static RaylibWindow? Open(RaylibWindowOptions options, GameHost? host = null)
+    public static RaylibWindow? Open(RaylibWindowOptions options)
     {
         if (!DisplayCheck.IsDisplayAvailable(out var reason))
         {
             Log.Error($"cannot open the game window: {reason}");
             return null;
         }
-        if (host != null) options = options with { AntiAliasing = QualitySettings.For(host).AntiAliasing };
         try { return new RaylibWindow(options); }
         catch (Exception e)
         {
@@ -122,6 +121,43 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
     /// <summary>How many triangles a software renderer is handed at a time (see <see cref="SceneRenderer.FlushTriangles"/>).</summary>
     public const int SoftwareFlushTriangles = 10000;
     public int FlushTriangles { get => _scene.FlushTriangles; set => _scene.FlushTriangles = value; }
+    /// <summary>Drawn by the processor (Mesa's llvmpipe and the like).</summary>
+    public bool SoftwareRenderer { get; }
+    /// <summary>
+    /// On a software renderer a level that asks for anti-aliasing gets the edge filter instead of four samples a
+    /// pixel (which cost more than the rest of the frame there); off, it gets the samples (to compare the two).
+    /// </summary>
+    public bool EdgeFilterOnSoftware { get; set; } = true;
+    /// <summary>How the last frame's edges were smoothed.</summary>
+    public EdgeSmoothing Smoothing { get; private set; }
+
+    private EdgeSmoothing SmoothingFor(RenderProfile p) =>
+        p.Multisampling <= 0 ? EdgeSmoothing.None
+        : SoftwareRenderer && EdgeFilterOnSoftware ? EdgeSmoothing.PostProcess : EdgeSmoothing.Multisampling;
+
+    /// <summary>The scene, then the UI, into the picture the level's anti-aliasing asks for, ending on the screen.</summary>
+    private void DrawSceneAndUI(GameHost host, bool drawScene, bool drawUI, Action? beforeResolve = null)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        var wanted = SmoothingFor(_scene.ProfileFor(host));
+        _scene.ReturnTarget = _target.Begin(wanted, w, h);
+        Smoothing = _target.Active;
+        try
+        {
+            try { if (drawScene) _scene.Render(host, w, h, _frame); else ClearBackground(Raylib_cs.Color.Black); }
+            catch (Exception e) { Log.Error($"drawing the scene failed: {e}"); RestoreState(); }
+        }
+        finally { _scene.ReturnTarget = null; }
+        Rlgl.DrawRenderBatchActive();
+        _target.EndScene();
+        UIDrawList? list = null;
+        try { list = _uiSource?.Invoke(); }
+        catch (Exception e) { Log.Error($"building the UI failed: {e.Message}"); }
+        if (list != null && drawUI) _ui.Draw(list, _frame);
+        beforeResolve?.Invoke();
+        Rlgl.DrawRenderBatchActive();
+        _target.EndFrame();
+    }
     public long FramesDrawn => _frame;
     /// <summary>True once the player closed the window.</summary>
     public bool CloseRequested { get; private set; }
@@ -242,18 +278,14 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         BeginDrawing();
         try
         {
-            try { if (DrawScene) _scene.Render(host, GetScreenWidth(), GetScreenHeight(), _frame); else ClearBackground(Raylib_cs.Color.Black); }
-            catch (Exception e) { Log.Error($"drawing the scene failed: {e}"); RestoreState(); }
-            UIDrawList? list = null;
-            try { list = _uiSource?.Invoke(); }
-            catch (Exception e) { Log.Error($"building the UI failed: {e.Message}"); }
-            if (list != null && DrawUI) _ui.Draw(list, _frame);
-            _scene.Stats.MeshUploads = _cache.MeshUploads; _scene.Stats.TextureUploads = _cache.TextureUploads; _scene.Stats.UploadedBytes = _cache.UploadedBytes;
-            _cache.MeshUploads = _cache.TextureUploads = 0; _cache.UploadedBytes = 0;
-            _overlay.Draw(_fonts, LastTiming, _scene.Stats, _ui.Batches);
+            DrawSceneAndUI(host, DrawScene, DrawUI, () =>
+            {
+                _scene.Stats.MeshUploads = _cache.MeshUploads; _scene.Stats.TextureUploads = _cache.TextureUploads; _scene.Stats.UploadedBytes = _cache.UploadedBytes;
+                _cache.MeshUploads = _cache.TextureUploads = 0; _cache.UploadedBytes = 0;
+                _overlay.Draw(_fonts, LastTiming, _scene.Stats, _ui.Batches);
+            });
             try { _audio.Update(host, _frame); }
             catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }
-            Rlgl.DrawRenderBatchActive();
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (MeasureGpu) GlNative.Finish();
             t3 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -359,10 +391,7 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
             BeginDrawing();
             try
             {
-                _scene.Render(_host, GetScreenWidth(), GetScreenHeight(), _frame);
-                var list = _uiSource?.Invoke();
-                if (list != null) _ui.Draw(list, _frame);
-                Rlgl.DrawRenderBatchActive();
+                DrawSceneAndUI(_host, true, true);
                 ok = WriteScreen(full);
             }
             finally { EndDrawing(); }
@@ -395,7 +424,7 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         if (_host != null && ReferenceEquals(_host.InputSource, this)) _host.InputSource = null;
         _pointerEvents?.Dispose();
         try { _audio.Dispose(); } catch (Exception e) { Log.Error($"closing sound: {e.Message}"); }
-        try { _scene.Dispose(); _cache.Dispose(); _fonts.Dispose(); } catch (Exception e) { Log.Error($"releasing graphics: {e.Message}"); }
+        try { _target.Dispose(); _scene.Dispose(); _cache.Dispose(); _fonts.Dispose(); } catch (Exception e) { Log.Error($"releasing graphics: {e.Message}"); }
         CloseWindow();
     }
 }

@@ -171,11 +171,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // --- the frame ------------------------------------------------------------------------------------
 
-    /// <summary>Draws the scene into the current frame (between BeginDrawing and the UI). False when no camera is active.</summary>
-    public bool Render(GameHost host, int width, int height, long frame)
+    /// <summary>The level's profile as the host's quality settings stand (made again when they change).</summary>
+    public RenderProfile ProfileFor(GameHost host)
     {
-        Stats = default;
-        var rs = RenderSettings.For(host);
         var quality = QualitySettings.For(host);
         if (!ReferenceEquals(quality, _profileFrom) || quality.Version != _profileVersion)
         {
@@ -183,7 +181,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (ProfileOverride != null) Profile = ProfileOverride(Profile);
             _profileFrom = quality; _profileVersion = quality.Version;
         }
-        var profile = Profile;
+        return Profile;
+    }
+
+    /// <summary>Where the frame is being drawn, if not straight to the screen: drawn into again after the shadow map.</summary>
+    public RenderTexture2D? ReturnTarget { get; set; }
+
+    /// <summary>Draws the scene into the current frame (between BeginDrawing and the UI). False when no camera is active.</summary>
+    public bool Render(GameHost host, int width, int height, long frame)
+    {
+        Stats = default;
+        var rs = RenderSettings.For(host);
+        var profile = ProfileFor(host);
         Collect(host);
         if (_camera == null || width <= 0 || height <= 0)
         {
@@ -204,7 +213,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ShadowsActive = false;
         if (_sun != null && profile.ShadowMap && !_shadowFailed)
         {
-            if (EnsureShadowMap(profile.ShadowMapSize)) { lightVP = RenderShadowMap(sunDir, profile.ShadowRadius, frame); ShadowsActive = true; }
+            if (EnsureShadowMap(profile.ShadowMapSize))
+            {
+                lightVP = RenderShadowMap(sunDir, profile.ShadowRadius, frame); ShadowsActive = true;
+                if (ReturnTarget is { } back) BeginTextureMode(back);
+            }
         }
 
         // Sky or solid background.

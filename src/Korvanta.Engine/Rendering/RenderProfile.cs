@@ -2,8 +2,11 @@ namespace Korvanta.Engine.Rendering;
 
 /// <summary>
 /// What the renderer does at a quality level, read from the global quality settings (which the settings page fills).
-/// Low: no shadow map (a soft patch under each object instead), no multisampling, the simple surface shader, props
-/// drawn to 260 m, far wheels and the like as their cheap stand-ins beyond 30 m, far detailed meshes coarsened where that moves no corner by more than 2.5 pixels, the ground coarse beyond 45 m, nothing smaller than three pixels across. Medium: a sun shadow map near the camera, multisampling, the full
+/// Low: no shadow map (a soft patch under each object instead), no anti-aliasing, the simple surface shader, props
+/// drawn to 260 m, far wheels and the like as their cheap stand-ins beyond 30 m, far detailed meshes coarsened where
+/// that moves no corner by more than 2.5 pixels, the ground coarse beyond 45 m, nothing smaller than three pixels
+/// across. Medium: a sun shadow map near the camera, anti-aliasing (four samples a pixel, or an edge filter where the
+/// processor draws), the full
 /// shader with lamps and highlights, props to 600 m, the ground detailed to 110 m. High: a larger and sharper shadow
 /// map, props to the camera's far plane, the ground detailed to 260 m.
 /// </summary>
@@ -19,6 +22,7 @@ public sealed record RenderProfile
     public bool BlobShadows { get; init; }
     public bool SimpleShader { get; init; }
     public int PointLights { get; init; }
+    /// <summary>Samples a pixel the level asks for (0 or 4); a software renderer smooths edges with a filter instead.</summary>
     public int Multisampling { get; init; }
     /// <summary>Objects farther than this are not drawn (the ground is always drawn, coarser with distance).</summary>
     public float DrawDistance { get; init; }

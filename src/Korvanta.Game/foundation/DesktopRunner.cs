@@ -21,7 +21,7 @@ public static class DesktopRunner
             Codepoints = GlyphSet.Codepoints,
             // scripted runs are judged by what they show, not by how fast the machine is: never wait for vsync
             VSync = script == null,
-        }, host);
+        });
         if (window == null)
         {
             Console.Error.WriteLine("Korvanta could not open its window (see the log for why).");

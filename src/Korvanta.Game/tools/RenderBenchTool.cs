@@ -19,7 +19,7 @@ namespace Korvanta.Game.Tools;
 /// the time goes (game update, drawing calls on the processor, waiting for the graphics card, showing the frame),
 /// draw calls and triangles per frame, and then one line
 /// <c>scene=… quality=… fps=… p99_ms=… draw_calls=… triangles=…</c>. Without --quality it runs the three levels,
-/// each in a fresh process (multisampling is fixed when a window opens).
+/// each in a fresh process, so one level's pictures and caches do not help the next.
 /// </summary>
 public static class RenderBenchTool
 {
@@ -95,7 +95,7 @@ public static class RenderBenchTool
                     foreach (var part in (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                     {
                         var kv = part.Split('=');
-                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain" or "scene" or "ui" or "trilinear" or "aniso" or "mips" or "minpx" or "far" or "farpx" or "flush"))
+                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain" or "scene" or "ui" or "trilinear" or "aniso" or "mips" or "minpx" or "far" or "farpx" or "flush" or "filter"))
                         { error = $"--set: cannot read '{part}'"; return false; }
                         o.Set.Add((kv[0], val));
                     }
@@ -105,8 +105,8 @@ public static class RenderBenchTool
                     foreach (var part in (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                     {
                         var kv = part.Split('=');
-                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is "msaa" or "scene" or "ui")
-                        { error = $"--versus: cannot read '{part}' (multisampling, scene and ui cannot change between frames)"; return false; }
+                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is "scene" or "ui")
+                        { error = $"--versus: cannot read '{part}' (scene and ui cannot change between frames)"; return false; }
                         versus.Add((kv[0], val));
                     }
                     o = o with { Versus = versus }; i++; break;
@@ -158,14 +158,12 @@ public static class RenderBenchTool
         PreferencesUtility.setPreferredLanguage(GameConstants.EnglishLanguage);
         PreferencesUtility.setPreferredQuality(quality);
         GameSettingsData.ApplyQuality(QualitySettings.For(host), quality);
-        int? msaa = o.Set.Where(x => x.key == "msaa").Select(x => (int?)x.value).LastOrDefault();
-        if (msaa != null) QualitySettings.For(host).AntiAliasing = msaa.Value;
         var window = RaylibWindow.Open(new RaylibWindowOptions
         {
             Width = o.Width, Height = o.Height, Title = "Korvanta render bench", VSync = false, TargetFps = 0, Audio = false, Resizable = false,
             RegularFontPath = GameResources.Resolve("fonts/DejaVuSans.ttf"), BoldFontPath = GameResources.Resolve("fonts/DejaVuSans-Bold.ttf"),
             Codepoints = GlyphSet.Codepoints,
-        }, host);
+        });
         if (window == null) { Console.Error.WriteLine("render-bench: the window could not be opened (see the log)"); return 3; }
         using (window)
         {
@@ -173,8 +171,9 @@ public static class RenderBenchTool
             if (o.Set.Count > 0) window.ProfileOverride = p => Apply(p, o.Set);
             if (o.Versus != null && !TryParse(new[] { "--set", string.Join(",", o.Versus.Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.key}={x.value}"))) }, out _, out var bad))
             { Console.Error.WriteLine($"render-bench: {bad}"); return 2; }
-            foreach (var (k, v) in o.Set) { if (k == "scene") window.DrawScene = v != 0; if (k == "ui") window.DrawUI = v != 0; if (k == "flush") window.FlushTriangles = (int)v; }
+            foreach (var (k, v) in o.Set) { if (k == "scene") window.DrawScene = v != 0; if (k == "ui") window.DrawUI = v != 0; if (k == "flush") window.FlushTriangles = (int)v; if (k == "filter") window.EdgeFilterOnSoftware = v != 0; }
             Console.WriteLine($"  drawn by {window.Renderer}{(window.FlushTriangles > 0 ? $", handed over every {window.FlushTriangles} triangles" : "")}");
+
             var ui = UISystem.For(host);
             ui.TextMeasurer = window.TextMeasurer;
             Func<UIDrawList?> draw = () => { ui.ScreenSize = new(window.Width, window.Height); return ui.BuildDrawList(); };
@@ -259,6 +258,7 @@ public static class RenderBenchTool
         float progress = 0;
         window.BeforeDraw = () => place(progress);
         for (int i = 0; i < 30; i++) window.Step(1 / 60f);
+        Console.WriteLine($"  {scene}: edges {window.Smoothing switch { EdgeSmoothing.Multisampling => "by 4 samples a pixel", EdgeSmoothing.PostProcess => "by the edge filter", _ => "not smoothed" }}");
         if (o.Shots != null)
         {
             progress = 0.35f;
@@ -282,6 +282,7 @@ public static class RenderBenchTool
         var clock = Stopwatch.StartNew();
         var plain = window.ProfileOverride;
         int plainFlush = window.FlushTriangles;
+        bool plainFilter = window.EdgeFilterOnSoftware;
         Func<RenderProfile, RenderProfile>? other = o.Versus == null ? null : p => Apply(plain?.Invoke(p) ?? p, o.Versus);
         while (clock.Elapsed.TotalSeconds < o.Seconds)
         {
@@ -291,6 +292,7 @@ public static class RenderBenchTool
                 bool second = frames.Count % 2 == 1;
                 window.ProfileOverride = second ? other : plain;
                 window.FlushTriangles = second && o.Versus!.Any(x => x.key == "flush") ? (int)o.Versus!.Last(x => x.key == "flush").value : plainFlush;
+                window.EdgeFilterOnSoftware = second && o.Versus!.Any(x => x.key == "filter") ? o.Versus!.Last(x => x.key == "filter").value != 0 : plainFilter;
             }
             // the game's own clock runs with the wall clock, as in play
             if (!window.Step((float)Math.Clamp(window.LastTiming.TotalMs / 1000.0, 1e-4, 0.1))) break;
@@ -304,6 +306,7 @@ public static class RenderBenchTool
         window.BeforeDraw = null;
         window.ProfileOverride = plain;
         window.FlushTriangles = plainFlush;
+        window.EdgeFilterOnSoftware = plainFilter;
         if (host.UpdateCosts is { } costs)
         {
             host.UpdateCosts = null;

@@ -35,7 +35,7 @@ public static class ShowroomTool
             Title = "Korvanta showroom", VSync = false, Audio = false,
             RegularFontPath = GameResources.Resolve("fonts/DejaVuSans.ttf"), BoldFontPath = GameResources.Resolve("fonts/DejaVuSans-Bold.ttf"),
             Codepoints = GlyphSet.Codepoints,
-        }, host);
+        });
         if (window == null) return 3;
         using (window)
         {
