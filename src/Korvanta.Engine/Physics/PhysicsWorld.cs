@@ -36,6 +36,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private Rigidbody? rayIgnore;
     private bool shapesDirty = true;
+    private readonly List<RigidBodyShape> builtShapes = new();
 
     private PhysicsWorld(GameHost host)
     {
@@ -156,7 +157,10 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         foreach (var (rb, list) in groups) BuildBodyShapes(rb, list);
-        foreach (var c in colliders) foreach (var sh in c.Shapes) sh.UpdateWorldBoundingBox();
+        // Only the shapes made in this pass need their boxes worked out: going over every shape (the ground alone has
+        // thousands of triangles) each time a car spawns stalled the frame by ten milliseconds.
+        foreach (var sh in builtShapes) sh.UpdateWorldBoundingBox();
+        builtShapes.Clear();
         World.DynamicTree.Update(false, 0f);
     }
 
@@ -209,6 +213,7 @@ public sealed class PhysicsWorld : IDisposable
                 catch (Exception e) { Log.Warning($"physics: shape of '{c.Name}' refused: {e.Message}"); continue; }
                 shapeOwner[shape] = c;
                 c.Shapes.Add(shape);
+                builtShapes.Add(shape);
             }
             if (!primaryCollider.ContainsKey(body)) primaryCollider[body] = c;
         }
@@ -235,7 +240,7 @@ public sealed class PhysicsWorld : IDisposable
         var shapes = c.BuildLocalShapes(c.Transform.LossyScale).ToList();
         try { body.AddShapes(shapes, MassInertiaUpdateMode.Preserve); }
         catch (Exception e) { Log.Warning($"physics: shape of '{c.Name}' refused: {e.Message}"); }
-        foreach (var s in body.Shapes) { shapeOwner[s] = c; c.Shapes.Add(s); }
+        foreach (var s in body.Shapes) { shapeOwner[s] = c; c.Shapes.Add(s); builtShapes.Add(s); }
         primaryCollider[body] = c;
         body.BeginCollide += a => QueueContact(body, a);
         c.StaticBody = body;

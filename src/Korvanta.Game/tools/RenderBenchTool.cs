@@ -283,6 +283,7 @@ public static class RenderBenchTool
         var plain = window.ProfileOverride;
         int plainFlush = window.FlushTriangles;
         bool plainFilter = window.EdgeFilterOnSoftware;
+        (double ms, List<((Type type, string call) key, long ticks)> parts) worstUpdate = (0, new());
         Func<RenderProfile, RenderProfile>? other = o.Versus == null ? null : p => Apply(plain?.Invoke(p) ?? p, o.Versus);
         while (clock.Elapsed.TotalSeconds < o.Seconds)
         {
@@ -295,8 +296,12 @@ public static class RenderBenchTool
                 window.EdgeFilterOnSoftware = second && o.Versus!.Any(x => x.key == "filter") ? o.Versus!.Last(x => x.key == "filter").value != 0 : plainFilter;
             }
             // the game's own clock runs with the wall clock, as in play
+            var costsBefore = host.UpdateCosts is { } c0 ? new Dictionary<(Type, string), long>(c0) : null;
             if (!window.Step((float)Math.Clamp(window.LastTiming.TotalMs / 1000.0, 1e-4, 0.1))) break;
             frames.Add((window.LastTiming, window.SceneStats, window.UIBatches));
+            if (costsBefore != null && window.LastTiming.UpdateMs > worstUpdate.ms)
+                worstUpdate = (window.LastTiming.UpdateMs, host.UpdateCosts!.Select(kv => (kv.Key, kv.Value - costsBefore.GetValueOrDefault(kv.Key)))
+                    .Where(x => x.Item2 > 0).OrderByDescending(x => x.Item2).Take(6).ToList());
             collections.Add((GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
         }
         double seconds = clock.Elapsed.TotalSeconds;
@@ -312,6 +317,7 @@ public static class RenderBenchTool
             host.UpdateCosts = null;
             foreach (var ((type, call), ticks) in costs.OrderByDescending(kv => kv.Value).Take(15))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    update: {type.Name,-32} {call,-12} {ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames.Count),7:0.000} ms a frame"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    slowest update {worstUpdate.ms:0.00} ms: {string.Join(", ", worstUpdate.parts.Select(p => $"{p.key.type.Name} {p.key.call} {p.ticks * 1000.0 / Stopwatch.Frequency:0.00}"))}"));
         }
         if (other != null)
         {

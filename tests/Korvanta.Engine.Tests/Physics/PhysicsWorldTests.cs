@@ -66,6 +66,35 @@ public class PhysicsWorldTests
         Assert.IsType<TerrainCollider>(hit.Collider);
     }
 
+    [Fact]
+    public void Colliders_added_and_changed_while_the_world_runs_are_found_where_they_are()
+    {
+        using var host = new GameHost();
+        Ground();
+        var world = PhysicsWorld.For(host);
+        host.RunFrames(5, Dt);
+        // a wall put up later, a car arriving later, and a wall rebuilt larger
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(20, 1, 0);
+        var wallBox = wall.AddComponent<BoxCollider>();
+        wallBox.Size = new Vector3(1, 2, 4);
+        var car = new GameObject("car");
+        car.Transform.Position = new Vector3(-20, 3, 0);
+        var rb = car.AddComponent<Rigidbody>();
+        car.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 4);
+        Assert.True(world.Raycast(new Vector3(10, 1, 0), Vector3.UnitX, 30, out var hit));
+        Assert.Equal(19.5f, hit.Point.X, 2);
+        Assert.True(world.Raycast(new Vector3(-20, 10, 0), -Vector3.UnitY, 20, out hit));
+        Assert.Same(rb, hit.Rigidbody);
+        host.RunFrames(5, Dt);
+        wallBox.Size = new Vector3(3, 2, 4);
+        Assert.True(world.Raycast(new Vector3(10, 1, 0), Vector3.UnitX, 30, out hit));
+        Assert.Equal(18.5f, hit.Point.X, 2);
+        // the ground is still where it was
+        Assert.True(world.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, 20, out hit));
+        Assert.IsType<TerrainCollider>(hit.Collider);
+    }
+
     private sealed class TriggerProbe : Component
     {
         public int Enters, Exits;
