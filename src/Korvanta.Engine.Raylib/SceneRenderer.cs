@@ -442,8 +442,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             // a detailed mesh far enough away that its coarse stand-in looks the same
             else if (profile.FarDetailPixels > 0 && item.Distance > 20f && item.Mesh.TriangleCount >= _farMeshes.MinTriangles
-                     && _farMeshes.TryGet(item.Mesh, frame, out var coarse, out float error)
-                     && error * MaxScale(item.World) <= profile.FarDetailPixels * _metresPerPixel * (item.Distance - item.Radius))
+                     && _farMeshes.TryGet(item.Mesh, frame, profile.FarDetailPixels * _metresPerPixel * (item.Distance - item.Radius) / Math.Max(1e-6f, MaxScale(item.World)), out var coarse))
             {
                 item.Mesh = coarse;
                 if (!Place(ref item, frame)) continue;

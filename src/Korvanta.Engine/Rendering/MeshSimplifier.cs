@@ -129,43 +129,81 @@ public static class MeshSimplifier
 
 /// <summary>
 /// The stand-ins of the meshes drawn far away, made when first needed (a few a frame, so a new map does not stall)
-/// and made again when their mesh changes. Forgotten with their mesh.
+/// and made again when their mesh changes; forgotten with their mesh. Two steps: eight cells along the longest side
+/// (a car keeps its shape), and three (a palm trunk becomes a thin post, a crown a flat disc), the coarser only asked
+/// for once the finer one is far enough away to be drawn.
 /// </summary>
 public sealed class FarMeshes
 {
+    private static readonly int[] CellsAcross = { 8, 3 };
+    /// <summary>The fewest triangles worth making each step for.</summary>
+    private static readonly int[] FewestTriangles = { 64, 24 };
+
     private sealed class Entry
     {
         public int Version = int.MinValue;
-        public Mesh? Far;
-        public float Error;
+        public float Longest;
+        // one slot a step: not tried yet, tried and nothing gained (null mesh), or the stand-in and its error
+        public readonly (bool tried, Mesh? mesh, float error)[] Steps = new (bool, Mesh?, float)[CellsAcross.Length];
     }
 
     private readonly ConditionalWeakTable<Mesh, Entry> _entries = new();
     private long _frame = -1;
     private int _madeThisFrame;
 
-    /// <summary>Meshes with fewer triangles are drawn as they are.</summary>
-    public int MinTriangles { get; init; } = 64;
+    /// <summary>Meshes with fewer triangles are always drawn as they are.</summary>
+    public int MinTriangles => FewestTriangles[^1];
     /// <summary>How many stand-ins may be made in one frame.</summary>
     public int PerFrame { get; init; } = 4;
     public int Made { get; private set; }
 
-    /// <summary>The stand-in of <paramref name="mesh"/> and its error in the mesh's units, or false (none, or not made yet).</summary>
-    public bool TryGet(Mesh mesh, long frame, out Mesh far, out float error)
+    /// <summary>
+    /// The coarsest stand-in of <paramref name="mesh"/> whose corners moved no more than <paramref name="allowedError"/>
+    /// (in the mesh's own units), or false: none fits, none is worth having, or it is not made yet.
+    /// </summary>
+    public bool TryGet(Mesh mesh, long frame, float allowedError, out Mesh far)
     {
-        far = null!; error = 0;
-        if (mesh.TriangleCount < MinTriangles) return false;
+        far = null!;
+        if (mesh.TriangleCount < MinTriangles || !(allowedError > 0)) return false;
         var e = _entries.GetOrCreateValue(mesh);
         if (e.Version != mesh.Version)
         {
-            if (frame != _frame) { _frame = frame; _madeThisFrame = 0; }
-            if (_madeThisFrame >= PerFrame) return false;
-            _madeThisFrame++; Made++;
-            var r = MeshSimplifier.Cluster(mesh);
-            e.Far = r?.Mesh; e.Error = r?.Error ?? 0; e.Version = mesh.Version;
+            Array.Clear(e.Steps);
+            e.Version = mesh.Version;
+            var (lo, hi) = mesh.Bounds();
+            var size = hi - lo;
+            e.Longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         }
-        if (e.Far == null) return false;
-        far = e.Far; error = e.Error;
-        return true;
+        for (int k = 0; k < e.Steps.Length; k++)
+        {
+            // a step whose cells are too big to fit yet is not made yet
+            if (!e.Steps[k].tried && allowedError < 0.5f * e.Longest / CellsAcross[k]) break;
+            if (!e.Steps[k].tried)
+            {
+                if (frame != _frame) { _frame = frame; _madeThisFrame = 0; }
+                if (_madeThisFrame >= PerFrame) break;
+                Mesh? made = null; float error = 0;
+                if (mesh.TriangleCount >= FewestTriangles[k])
+                {
+                    _madeThisFrame++; Made++;
+                    var r = MeshSimplifier.Cluster(mesh, CellsAcross[k]);
+                    // a coarser step must also be cheaper than the finer one
+                    var finer = LastMesh(e, k);
+                    if (r != null && (finer == null || r.Mesh.TriangleCount * 4 <= finer.TriangleCount * 3)) { made = r.Mesh; error = r.Error; }
+                }
+                e.Steps[k] = (true, made, error);
+            }
+            var step = e.Steps[k];
+            if (step.mesh == null) continue;
+            if (step.error > allowedError) break;
+            far = step.mesh;
+        }
+        return far != null;
+    }
+
+    private static Mesh? LastMesh(Entry e, int before)
+    {
+        for (int k = before - 1; k >= 0; k--) if (e.Steps[k].mesh is { } m) return m;
+        return null;
     }
 }

@@ -99,24 +99,30 @@ public class MeshSimplifierTests
     }
 
     [Fact]
-    public void Stand_ins_are_made_a_few_a_frame_kept_and_made_again_when_their_mesh_changes()
+    public void Stand_ins_are_made_a_few_a_frame_coarser_ones_only_farther_away_and_made_again_when_their_mesh_changes()
     {
         var far = new FarMeshes { PerFrame = 2 };
         var meshes = Enumerable.Range(0, 5).Select(_ => Tube(1f, 2f, 32, 16)).ToArray();
-        Assert.Equal(2, meshes.Count(m => far.TryGet(m, 1, out _, out _)));
-        Assert.Equal(4, meshes.Count(m => far.TryGet(m, 2, out _, out _)));
-        Assert.Equal(5, meshes.Count(m => far.TryGet(m, 3, out _, out _)));
+        const float near = 0.3f, farther = 10f;
+        Assert.Equal(2, meshes.Count(m => far.TryGet(m, 1, near, out _)));
+        Assert.Equal(4, meshes.Count(m => far.TryGet(m, 2, near, out _)));
+        Assert.Equal(5, meshes.Count(m => far.TryGet(m, 3, near, out _)));
         Assert.Equal(5, far.Made);
 
-        Assert.True(far.TryGet(meshes[0], 4, out var before, out _));
-        Assert.True(far.TryGet(meshes[0], 4, out var same, out _));
-        Assert.Same(before, same);
+        // close by, the finer step; farther, the coarser one, made when first wanted
+        Assert.True(far.TryGet(meshes[0], 4, near, out var fine));
+        Assert.True(far.TryGet(meshes[0], 4, farther, out var coarse));
+        Assert.True(coarse.TriangleCount < fine.TriangleCount, $"{coarse.TriangleCount} vs {fine.TriangleCount}");
+        Assert.True(far.TryGet(meshes[0], 4, near, out var again));
+        Assert.Same(fine, again);
+        Assert.False(far.TryGet(meshes[0], 4, 1e-5f, out _), "nothing moves that little");
+
         meshes[0].Vertices = meshes[0].Vertices.Select(v => v * 2f).ToArray();
         meshes[0].MarkChanged();
-        Assert.True(far.TryGet(meshes[0], 5, out var after, out _));
-        Assert.NotSame(before, after);
+        Assert.True(far.TryGet(meshes[0], 5, near * 2, out var after));
+        Assert.NotSame(fine, after);
         Assert.True(after.Bounds().max.Y > 3.5f);
 
-        Assert.False(far.TryGet(Primitives.Box(Vector3.One), 6, out _, out _));
+        Assert.False(far.TryGet(Primitives.Box(Vector3.One), 6, farther, out _));
     }
 }
