@@ -17,11 +17,10 @@ internal static class Shaders
         simple && !shadowed ? Defines(instanced, false) + (textured ? "#define TEXTURED\n" : "") + LowFragmentBody : Defines(instanced, simple, shadowed) + SurfaceFragmentBody;
 
     /// <summary>
-    /// The low level's surfaces: the whole colour (sun, ambient, material, fog) worked out at the corners and blended
-    /// across the triangle, so a software renderer carries one colour per corner (two more values with a picture:
-    /// where to read it, and the fog and glow added over it) and a pixel costs at most one texture read.
+    /// What every surface's vertex stage shares: the corner's attributes and where it lands — its world position and
+    /// normal, and its place on the screen — for one object or for a copy whose matrix comes with it.
     /// </summary>
-    private const string LowVertexBody = """
+    private const string Placement = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -33,6 +32,33 @@ internal static class Shaders
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
+        vec4 placeCorner(out vec3 worldNormal)
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            // Normals through the cofactors of the copy's matrix: right under uneven scale, turned round for mirrored copies.
+            mat3 m = mat3(model);
+            vec3 c0 = cross(m[1], m[2]), c1 = cross(m[2], m[0]), c2 = cross(m[0], m[1]);
+            float det = dot(m[0], c0);
+            worldNormal = normalize((c0 * vertexNormal.x + c1 * vertexNormal.y + c2 * vertexNormal.z) * (det < 0.0 ? -1.0 : 1.0));
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+        #else
+            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            return world;
+        }
+
+        """;
+
+    /// <summary>
+    /// The low level's surfaces: the whole colour (sun, ambient, material, fog) worked out at the corners and blended
+    /// across the triangle, so a software renderer carries one colour per corner (two more values with a picture:
+    /// where to read it, and the fog and glow added over it) and a pixel costs at most one texture read.
+    /// </summary>
+    private const string LowVertexBody = Placement + """
         uniform vec2 texScale;
         uniform vec3 viewPos;
         uniform float fogDensity;
@@ -54,20 +80,8 @@ internal static class Shaders
         #endif
         void main()
         {
-        #ifdef INSTANCED
-            mat4 model = instanceTransform;
-            // Normals through the cofactors of the copy's matrix: right under uneven scale, turned round for mirrored copies.
-            mat3 m = mat3(model);
-            vec3 c0 = cross(m[1], m[2]), c1 = cross(m[2], m[0]), c2 = cross(m[0], m[1]);
-            float det = dot(m[0], c0);
-            vec3 worldNormal = normalize((c0 * vertexNormal.x + c1 * vertexNormal.y + c2 * vertexNormal.z) * (det < 0.0 ? -1.0 : 1.0));
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            gl_Position = mvp * world;
-        #else
-            vec3 worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        #endif
+            vec3 worldNormal;
+            vec4 world = placeCorner(worldNormal);
             vec3 light = vec3(1.0);
             if (unlit != 1)
             {
@@ -120,18 +134,7 @@ internal static class Shaders
     private static string Defines(bool instanced, bool simple, bool shadowed = false) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (simple ? "#define SIMPLE\n" : "") + (simple && shadowed ? "#define SHADOWED\n" : "");
 
-    private const string SurfaceVertexBody = """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        #ifdef INSTANCED
-        layout(location = 12) in mat4 instanceTransform;
-        #else
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        #endif
-        uniform mat4 mvp;
+    private const string SurfaceVertexBody = Placement + """
         uniform vec2 texScale;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -158,20 +161,8 @@ internal static class Shaders
         #endif
         void main()
         {
-        #ifdef INSTANCED
-            mat4 model = instanceTransform;
-            // Normals through the cofactors of the copy's matrix: right under uneven scale, turned round for mirrored copies.
-            mat3 m = mat3(model);
-            vec3 c0 = cross(m[1], m[2]), c1 = cross(m[2], m[0]), c2 = cross(m[0], m[1]);
-            float det = dot(m[0], c0);
-            vec3 worldNormal = normalize((c0 * vertexNormal.x + c1 * vertexNormal.y + c2 * vertexNormal.z) * (det < 0.0 ? -1.0 : 1.0));
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            gl_Position = mvp * world;
-        #else
-            vec3 worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        #endif
+            vec3 worldNormal;
+            vec4 world = placeCorner(worldNormal);
             fragPosition = world.xyz;
             // Picture rows are stored top first; texture coordinates count v from the bottom.
             vec2 t = vertexTexCoord * texScale;
