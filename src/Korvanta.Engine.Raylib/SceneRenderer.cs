@@ -117,6 +117,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Quaternion _camRot;
     private float _tanX, _tanY, _near, _far, _viewHeight, _minRadiusPerMetre, _metresPerPixel;
     private readonly FarMeshes _farMeshes = new();
+    // what hides what: the rows of the coarse depth picture, how far away and how much an occluder may be
+    private const int OcclusionRows = 72, MaxOccluderTriangles = 6000;
+    private const float OccluderReach = 120f;
+    private readonly OcclusionBuffer _occlusion = new();
+    private readonly List<int> _inView = new(), _occluders = new();
 
     public SceneRenderer(GpuCache cache, FontSet fonts)
     {
@@ -430,10 +435,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _opaque.Clear();
         AddTerrains(view, profile, frame);
         var span = CollectionsMarshal.AsSpan(_candidates);
+        _inView.Clear(); _occluders.Clear();
+        int occluderTriangles = 0;
+        float cellsPerRadius = OcclusionRows / 2f / Math.Max(1e-4f, _tanY);
         for (int i = 0; i < span.Length; i++)
         {
             ref var item = ref span[i];
             if (!Place(ref item, frame)) continue;
+            var own = item.Mesh;
             // a far traffic car's wheels and the like: their cheap stand-in (nothing, if it is empty)
             if (profile.FarMeshFrom > 0 && item.Mesh.Far is { } far && item.Distance > profile.FarMeshFrom)
             {
@@ -449,8 +458,34 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             if (profile.ShadowMap && item.CastShadows) _casters.Add(item);
             if (!Visible(item, kx, ky, reach)) continue;
+            _inView.Add(i);
+            // big, simple, near solid things (house walls) hide what is behind them; drawn with their own mesh, never a stand-in
+            if (profile.Occlusion && ReferenceEquals(own, item.Mesh) && item.Radius >= 2.5f && own.TriangleCount <= 400
+                && occluderTriangles + own.TriangleCount <= MaxOccluderTriangles
+                && item.Radius * cellsPerRadius >= 4f * (item.Distance + 1f) && item.Distance - item.Radius < OccluderReach)
+            {
+                _occluders.Add(i);
+                occluderTriangles += own.TriangleCount;
+            }
+        }
+        int hidden = 0;
+        long occlusionStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_occluders.Count > 0)
+        {
+            _occlusion.Begin(_viewGl, _tanX, _tanY, _near, (int)MathF.Round(OcclusionRows * _tanX / _tanY), OcclusionRows);
+            foreach (int i in _occluders) _occlusion.AddOccluder(span[i].Mesh, span[i].World);
+        }
+        int next = 0;
+        foreach (int i in _inView)
+        {
+            ref var item = ref span[i];
+            bool isOccluder = next < _occluders.Count && _occluders[next] == i;
+            if (isOccluder) next++;
+            else if (_occluders.Count > 0 && _occlusion.IsHidden(item.Centre, item.Radius)) { hidden++; continue; }
             _opaque.Add(item.Mesh, item.Material, item.World, item.Distance);
         }
+        Stats.Hidden = hidden;
+        Stats.OcclusionMs = (System.Diagnostics.Stopwatch.GetTimestamp() - occlusionStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         _opaque.Build(Instancing && _canInstance);
         if (DumpOnce is { } dump)
         {
@@ -472,6 +507,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 }
             dump($"    triangles by distance (50 m bands): {string.Join(" / ", bands)}");
             dump($"    opaque: {_opaque.Batches.Count} batches, {singles} drawn alone ({single} triangles), {shared} instanced ({copies} triangles)");
+            dump($"    hidden behind {_occluders.Count} occluders ({_occlusion.Triangles} of their triangles in view): {hidden}");
             dump($"    transparent {_transparent.Count}, decals {_decals.Count}, texts {_texts.Count}, emitters {_emitters.Count}, lights {_lights.Count}, casters {_casters.Count}");
         }
         Keep(_transparent, frame, kx, ky, reach);
@@ -681,6 +717,10 @@ public struct RenderStats
     public long Triangles;
     /// <summary>Objects drawn (an instanced draw of 500 copies counts 500).</summary>
     public int Objects;
+    /// <summary>Objects in view left out because big solid things nearer the camera hide them.</summary>
+    public int Hidden;
+    /// <summary>Processor time spent finding them (drawing the occluders and testing the rest), in milliseconds.</summary>
+    public double OcclusionMs;
     public int ShadowDrawCalls;
     public long ShadowTriangles;
     /// <summary>Meshes and pictures sent again (or for the first time) this frame, scene and UI together.</summary>

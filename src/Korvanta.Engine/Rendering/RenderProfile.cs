@@ -37,6 +37,8 @@ public sealed record RenderProfile
     /// drawn as that stand-in (<see cref="FarMeshes"/>); 0 never.
     /// </summary>
     public float FarDetailPixels { get; init; }
+    /// <summary>Objects wholly behind big solid things nearer the camera are not drawn (<see cref="OcclusionBuffer"/>).</summary>
+    public bool Occlusion { get; init; } = true;
     /// <summary>Blend between picture sizes (trilinear); off, the nearer size is read alone (half the reads).</summary>
     public bool Trilinear { get; init; }
     /// <summary>Smaller copies of pictures for far surfaces; off, every read is from the full picture.</summary>

@@ -38,6 +38,8 @@ public static class RenderBenchTool
         /// <summary>Where on the path (0 start, 1 end) the dumped frame is drawn.</summary>
         public float DumpAt { get; init; }
         public string? Shots { get; init; }
+        /// <summary>Where on the path (0 start, 1 end) the pictures are taken.</summary>
+        public float ShotsAt { get; init; } = 0.35f;
         public string? DataDir { get; init; }
         /// <summary>A file for one line per measured frame (its times, draw calls, triangles, collections), to see what the slow ones have in common.</summary>
         public string? Frames { get; init; }
@@ -95,7 +97,7 @@ public static class RenderBenchTool
                     foreach (var part in (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                     {
                         var kv = part.Split('=');
-                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain" or "scene" or "ui" or "trilinear" or "aniso" or "mips" or "minpx" or "far" or "farpx" or "flush" or "filter"))
+                        if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, inv, out var val) || kv[0] is not ("shadows" or "blobs" or "simple" or "msaa" or "lights" or "draw" or "terrain" or "scene" or "ui" or "trilinear" or "aniso" or "mips" or "minpx" or "far" or "farpx" or "flush" or "filter" or "occlusion"))
                         { error = $"--set: cannot read '{part}'"; return false; }
                         o.Set.Add((kv[0], val));
                     }
@@ -110,6 +112,9 @@ public static class RenderBenchTool
                         versus.Add((kv[0], val));
                     }
                     o = o with { Versus = versus }; i++; break;
+                case "--shots-at":
+                    if (!float.TryParse(v, NumberStyles.Float, inv, out var sa) || !(sa >= 0 && sa <= 1)) { error = "--shots-at needs 0..1"; return false; }
+                    o = o with { ShotsAt = sa }; i++; break;
                 case "--shots":
                     if (v == null) { error = "--shots needs a folder"; return false; }
                     o = o with { Shots = v }; i++; break;
@@ -222,6 +227,7 @@ public static class RenderBenchTool
                 "minpx" => p with { MinPixelRadius = v },
                 "far" => p with { FarMeshFrom = v },
                 "farpx" => p with { FarDetailPixels = v },
+                "occlusion" => p with { Occlusion = v != 0 },
                 _ => p,
             };
         return p;
@@ -261,8 +267,8 @@ public static class RenderBenchTool
         Console.WriteLine($"  {scene}: edges {window.Smoothing switch { EdgeSmoothing.Multisampling => "by 4 samples a pixel", EdgeSmoothing.PostProcess => "by the edge filter", _ => "not smoothed" }}");
         if (o.Shots != null)
         {
-            progress = 0.35f;
-            window.Step(1 / 60f);
+            progress = o.ShotsAt;
+            for (int i = 0; i < 5; i++) window.Step(1 / 60f);
             Directory.CreateDirectory(o.Shots);
             window.Screenshot(Path.Combine(o.Shots, $"{scene}-q{quality}.png"));
         }
@@ -359,7 +365,7 @@ public static class RenderBenchTool
         Console.WriteLine(string.Create(inv,
             $"  frame ms: median {median:0.00}  p99 {p99:0.00}  worst {total.Max():0.00}  | update {Med(f => f.t.UpdateMs):0.00}  submit {Med(f => f.t.SubmitMs):0.00}  gpu wait {Med(f => f.t.GpuWaitMs):0.00}  present {Med(f => f.t.PresentMs):0.00}"));
         Console.WriteLine(string.Create(inv,
-            $"  per frame: processor time of all threads {cpuMs / frames.Count:0.00} ms (the work, whatever else the machine runs)  draw calls {drawCalls:0} (scene {Med(f => f.s.DrawCalls):0}, shadow {Med(f => f.s.ShadowDrawCalls):0}, ui {Med(f => f.ui):0})  triangles {triangles:0} (shadow {Med(f => f.s.ShadowTriangles):0})  objects {Med(f => f.s.Objects):0}  uploads: meshes {frames.Average(f => f.s.MeshUploads):0.0} pictures {frames.Average(f => f.s.TextureUploads):0.0} ({frames.Average(f => f.s.UploadedBytes) / 1024:0} KB) a frame"));
+            $"  per frame: processor time of all threads {cpuMs / frames.Count:0.00} ms (the work, whatever else the machine runs)  draw calls {drawCalls:0} (scene {Med(f => f.s.DrawCalls):0}, shadow {Med(f => f.s.ShadowDrawCalls):0}, ui {Med(f => f.ui):0})  triangles {triangles:0} (shadow {Med(f => f.s.ShadowTriangles):0})  objects {Med(f => f.s.Objects):0} (hidden {Med(f => f.s.Hidden):0}, found in {Med(f => f.s.OcclusionMs):0.00} ms)  uploads: meshes {frames.Average(f => f.s.MeshUploads):0.0} pictures {frames.Average(f => f.s.TextureUploads):0.0} ({frames.Average(f => f.s.UploadedBytes) / 1024:0} KB) a frame"));
         Console.WriteLine(string.Create(inv, $"scene={scene} quality={quality} fps={fps:0.0} p99_ms={p99:0.00} draw_calls={drawCalls:0} triangles={triangles:0} cpu_ms={cpuMs / frames.Count:0.00}"));
     }
 
