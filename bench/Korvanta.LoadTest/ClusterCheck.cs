@@ -111,7 +111,8 @@ static class ClusterCheck
             bool complete = WaitFor(() => Counts() is { Servers: 2 } c && c.Rooms == expectedRooms, 20);
             Check(answered && complete, string.Create(CultureInfo.InvariantCulture,
                 $"room list answered {firstAnswer:F1} s after the silo was killed and was complete again after {sinceKill.Elapsed.TotalSeconds:F1} s: {Show(Counts())}"));
-            var lobbyView = new Rejoiner(basePort, null);
+            // The lobby keeps its last lists while a directory call times out, so it may catch up a few seconds later.
+            var lobbyView = new Rejoiner(basePort, null) { ExpectedRooms = expectedRooms };
             Check(lobbyView.Run(15) && lobbyView.ListedRooms == expectedRooms, $"a new player sees {lobbyView.ListedRooms} rooms in the lobby");
             Check(others.All(b => !b.Disconnected), "players on the surviving servers were not disturbed");
 
@@ -189,6 +190,8 @@ static class ClusterCheck
         readonly RoomClient client;
         readonly string? room;
         public int ListedRooms = -1;
+        /// <summary>Without a room to join: how many rooms the lobby should come to list (negative: take the first list).</summary>
+        public int ExpectedRooms { get; init; } = -1;
         public string Server => client.ServerAddress;
 
         public Rejoiner(int lobbyPort, string? room)
@@ -220,7 +223,7 @@ static class ClusterCheck
                     asked = false;
                     client.Connect(Version);
                 }
-                if (room == null && client.State == ClientState.ConnectedToMaster && ListedRooms >= 0)
+                if (room == null && client.State == ClientState.ConnectedToMaster && ListedRooms >= 0 && (ExpectedRooms < 0 || ListedRooms == ExpectedRooms))
                 {
                     // Let a list push or two arrive after the first.
                     for (int i = 0; i < 100; i++) { client.Service(); Thread.Sleep(5); }

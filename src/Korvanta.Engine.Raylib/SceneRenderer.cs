@@ -30,7 +30,10 @@ namespace Korvanta.Engine.Raylib;
 /// </list>
 /// A feature adds a drawer to <see cref="RenderPasses"/> or puts a <see cref="RenderPassDrawer"/> on an object;
 /// drawers describe what to draw in a <see cref="PassDrawList"/>, which tests can read without a window.
-/// The quality level (<see cref="RenderProfile"/>) picks shadows, shader, draw distance and ground detail.
+/// The quality level (<see cref="RenderProfile"/>) picks shadows, shader, draw distance and ground detail. Before
+/// drawing, each object in view may give way to its coarse stand-in when far enough (<see cref="FarMeshes"/>) and is
+/// left out when big solid things nearer the camera hide it wholly (<see cref="OcclusionBuffer"/>). The window draws
+/// the frame into the picture its anti-aliasing needs (<see cref="SceneTarget"/>).
 /// The game's world is +X right, +Y up, +Z forward; the view flips Z for OpenGL, so the faces the game calls front
 /// (those whose vertex normals agree with cross(b - a, c - a)) reach OpenGL as clockwise and culling removes OpenGL's front faces.
 /// </summary>
