@@ -462,8 +462,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (profile.ShadowMap && item.CastShadows) _casters.Add(item);
             if (!Visible(item, kx, ky, reach)) continue;
             _inView.Add(i);
-            // big, simple, near solid things (house walls) hide what is behind them; drawn with their own mesh, never a stand-in
-            if (profile.Occlusion && ReferenceEquals(own, item.Mesh) && item.Radius >= 2.5f && own.TriangleCount <= 400
+            // big, simple, near solid things (house walls) hide what is behind them; drawn with their own mesh, never a
+            // stand-in, and never a mesh whose corners blend shapes move
+            if (profile.Occlusion && ReferenceEquals(own, item.Mesh) && item.Radius >= 2.5f && own.TriangleCount <= 400 && own.BlendShapes.Count == 0
                 && occluderTriangles + own.TriangleCount <= MaxOccluderTriangles
                 && item.Radius * cellsPerRadius >= 4f * (item.Distance + 1f) && item.Distance - item.Radius < OccluderReach)
             {
