@@ -16,23 +16,14 @@ public class FrameBenchmarks
     [Params("HomeSceneNEW", "SC_Bahrah")]
     public string Scene = "";
 
+    private BenchGame _game = null!;
     private GameHost _host = null!;
-    private IPreferencesStore _store = null!;
-    private string _dir = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToConsole = false;
-        _dir = Path.Combine(Path.GetTempPath(), "korvanta-bench-" + Guid.NewGuid().ToString("N"));
-        _host = new GameHost();
-        _store = GameApp.Boot(_host, new GameOptions { DataDir = _dir, Headless = true, Language = "English" });
-        var ui = UISystem.For(_host);
-        for (int i = 0; i < 1200 && _host.Scenes.ActiveSceneName != GameConstants.HOME_SCENE_NAME; i++)
-        {
-            _host.Frame(1 / 60f);
-            if (_host.Scenes.ActiveSceneName == GameConstants.SELECTLANGUAGE_SCENE_NAME) ui.Click("EnglishBtn");
-        }
+        _game = new BenchGame();
+        _host = _game.Host;
         if (Scene != GameConstants.HOME_SCENE_NAME)
         {
             _host.Scenes.LoadScene(Scene);
@@ -45,10 +36,5 @@ public class FrameBenchmarks
     public void Frame() => _host.Frame(1 / 60f);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _store.Dispose();
-        _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _game.Dispose();
 }

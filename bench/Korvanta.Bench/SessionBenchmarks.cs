@@ -16,24 +16,15 @@ namespace Korvanta.Bench;
 [MemoryDiagnoser]
 public class SessionBenchmarks
 {
+    private BenchGame _game = null!;
     private GameHost _host = null!;
-    private IPreferencesStore _store = null!;
-    private string _dir = "";
     private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToConsole = false;
-        _dir = Path.Combine(Path.GetTempPath(), "korvanta-bench-" + Guid.NewGuid().ToString("N"));
-        _host = new GameHost();
-        _store = GameApp.Boot(_host, new GameOptions { DataDir = _dir, Headless = true, Language = "English" });
-        var ui = UISystem.For(_host);
-        for (int i = 0; i < 1200 && _host.Scenes.ActiveSceneName != GameConstants.HOME_SCENE_NAME; i++)
-        {
-            _host.Frame(1 / 60f);
-            if (_host.Scenes.ActiveSceneName == GameConstants.SELECTLANGUAGE_SCENE_NAME) ui.Click("EnglishBtn");
-        }
+        _game = new BenchGame();
+        _host = _game.Host;
         LevelData.instance!.CurrentLevelPlay = "SC_Bahrah";
         _host.Scenes.LoadSceneAsync(GameConstants.LOADING_MID_SCENE_NAME);
         for (int i = 0; i < 1200 && SessionController.instance == null; i++) _host.Frame(1 / 60f);
@@ -59,10 +50,5 @@ public class SessionBenchmarks
     public int SessionFrameWithHudDrawList() { Drive(); _host.Frame(1 / 60f); return UISystem.For(_host).BuildDrawList().Commands.Count; }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _store.Dispose();
-        _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _game.Dispose();
 }

@@ -271,6 +271,17 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         }
     }
 
+    // made once: a lambda here would be a new delegate every frame
+    private Action? _drawStatsAndOverlay;
+
+    /// <summary>The frame's upload counts move to its figures, and the frame-time overlay goes over the UI.</summary>
+    private void DrawStatsAndOverlay()
+    {
+        _scene.Stats.MeshUploads = _cache.MeshUploads; _scene.Stats.TextureUploads = _cache.TextureUploads; _scene.Stats.UploadedBytes = _cache.UploadedBytes;
+        _cache.MeshUploads = _cache.TextureUploads = 0; _cache.UploadedBytes = 0;
+        _overlay.Draw(_fonts, LastTiming, _scene.Stats, _ui.Batches);
+    }
+
     private void DrawFrame(GameHost host, long t0, long t1)
     {
         _frame++;
@@ -278,12 +289,7 @@ public sealed class RaylibWindow : IRenderer, IInputSource, IDisposable
         BeginDrawing();
         try
         {
-            DrawSceneAndUI(host, DrawScene, DrawUI, () =>
-            {
-                _scene.Stats.MeshUploads = _cache.MeshUploads; _scene.Stats.TextureUploads = _cache.TextureUploads; _scene.Stats.UploadedBytes = _cache.UploadedBytes;
-                _cache.MeshUploads = _cache.TextureUploads = 0; _cache.UploadedBytes = 0;
-                _overlay.Draw(_fonts, LastTiming, _scene.Stats, _ui.Batches);
-            });
+            DrawSceneAndUI(host, DrawScene, DrawUI, _drawStatsAndOverlay ??= DrawStatsAndOverlay);
             try { _audio.Update(host, _frame); }
             catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();

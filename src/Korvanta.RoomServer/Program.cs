@@ -3,9 +3,6 @@ using Korvanta.RoomServer;
 // Korvanta room server: the lobby and rooms of online play, over UDP.
 // Configuration: command line first, then environment, then defaults.
 
-static string? Arg(string[] args, string name) => ServerCommandLine.Arg(args, name);
-static int IntSetting(string[] args, string flag, string env, int fallback) => ServerCommandLine.IntSetting(args, flag, env, fallback);
-
 if (args.Contains("--help") || args.Contains("-h"))
 {
     Console.WriteLine("""
@@ -29,7 +26,7 @@ if (args.Contains("--help") || args.Contains("-h"))
 }
 
 var options = ServerCommandLine.Options(args);
-int statsSeconds = IntSetting(args, "--stats-seconds", "KORVANTA_ROOM_STATS_SECONDS", 0);
+int statsSeconds = ServerCommandLine.IntSetting(args, "--stats-seconds", "KORVANTA_ROOM_STATS_SECONDS", 0);
 if (options.Port is < 0 or > 65535)
 {
     Console.Error.WriteLine($"port {options.Port} is out of range");

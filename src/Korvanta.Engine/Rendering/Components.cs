@@ -31,11 +31,11 @@ public sealed class Camera : Component
 
     // the cameras switched on, kept as they switch on and off: asking for the main camera every frame (the weather, the
     // HUD) must not walk the whole scene
-    [NotCopied] private static readonly List<Camera> Enabled = new();
+    [NotCopied] private static readonly List<Camera> SwitchedOn = new();
 
-    protected override void OnEnable() { lock (Enabled) Enabled.Add(this); }
-    protected override void OnDisable() { lock (Enabled) Enabled.Remove(this); }
-    protected override void OnDestroy() { lock (Enabled) Enabled.Remove(this); }
+    protected override void OnEnable() { lock (SwitchedOn) SwitchedOn.Add(this); }
+    protected override void OnDisable() { lock (SwitchedOn) SwitchedOn.Remove(this); }
+    protected override void OnDestroy() { lock (SwitchedOn) SwitchedOn.Remove(this); }
 
     /// <summary>The camera that draws: active, enabled, highest depth (of equal depths, the one switched on first).</summary>
     public static Camera? Main
@@ -44,8 +44,8 @@ public sealed class Camera : Component
         {
             var host = GameHost.Current;
             Camera? best = null;
-            lock (Enabled)
-                foreach (var c in Enabled)
+            lock (SwitchedOn)
+                foreach (var c in SwitchedOn)
                     if (c.IsActiveAndEnabled && c.Host == host && (best == null || c.Depth > best.Depth)) best = c;
             return best;
         }

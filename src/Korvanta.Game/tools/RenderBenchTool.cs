@@ -176,7 +176,7 @@ public static class RenderBenchTool
             if (o.Set.Count > 0) window.ProfileOverride = p => Apply(p, o.Set);
             if (o.Versus != null && !TryParse(new[] { "--set", string.Join(",", o.Versus.Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.key}={x.value}"))) }, out _, out var bad))
             { Console.Error.WriteLine($"render-bench: {bad}"); return 2; }
-            foreach (var (k, v) in o.Set) { if (k == "scene") window.DrawScene = v != 0; if (k == "ui") window.DrawUI = v != 0; if (k == "flush") window.FlushTriangles = (int)v; if (k == "filter") window.EdgeFilterOnSoftware = v != 0; }
+            ApplyToWindow(window, o.Set);
             Console.WriteLine($"  drawn by {window.Renderer}{(window.FlushTriangles > 0 ? $", handed over every {window.FlushTriangles} triangles" : "")}");
 
             var ui = UISystem.For(host);
@@ -207,6 +207,19 @@ public static class RenderBenchTool
             }
         }
         return 0;
+    }
+
+    /// <summary>The switches that belong to the window rather than the level's profile.</summary>
+    private static void ApplyToWindow(RaylibWindow window, List<(string key, float value)> set)
+    {
+        foreach (var (k, v) in set)
+            switch (k)
+            {
+                case "scene": window.DrawScene = v != 0; break;
+                case "ui": window.DrawUI = v != 0; break;
+                case "flush": window.FlushTriangles = (int)v; break;
+                case "filter": window.EdgeFilterOnSoftware = v != 0; break;
+            }
     }
 
     private static RenderProfile Apply(RenderProfile p, List<(string key, float value)> set)
@@ -287,8 +300,8 @@ public static class RenderBenchTool
         var cpuStart = me.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         var plain = window.ProfileOverride;
-        int plainFlush = window.FlushTriangles;
-        bool plainFilter = window.EdgeFilterOnSoftware;
+        // what the window does without the change, to go back to on the other frames
+        var plainWindow = new List<(string key, float value)> { ("flush", window.FlushTriangles), ("filter", window.EdgeFilterOnSoftware ? 1 : 0) };
         (double ms, List<((Type type, string call) key, long ticks)> parts) worstUpdate = (0, new());
         Func<RenderProfile, RenderProfile>? other = o.Versus == null ? null : p => Apply(plain?.Invoke(p) ?? p, o.Versus);
         while (clock.Elapsed.TotalSeconds < o.Seconds)
@@ -298,8 +311,8 @@ public static class RenderBenchTool
             {
                 bool second = frames.Count % 2 == 1;
                 window.ProfileOverride = second ? other : plain;
-                window.FlushTriangles = second && o.Versus!.Any(x => x.key == "flush") ? (int)o.Versus!.Last(x => x.key == "flush").value : plainFlush;
-                window.EdgeFilterOnSoftware = second && o.Versus!.Any(x => x.key == "filter") ? o.Versus!.Last(x => x.key == "filter").value != 0 : plainFilter;
+                ApplyToWindow(window, plainWindow);
+                if (second) ApplyToWindow(window, o.Versus!);
             }
             // the game's own clock runs with the wall clock, as in play
             var costsBefore = host.UpdateCosts is { } c0 ? new Dictionary<(Type, string), long>(c0) : null;
@@ -316,8 +329,7 @@ public static class RenderBenchTool
         window.MeasureGpu = false;
         window.BeforeDraw = null;
         window.ProfileOverride = plain;
-        window.FlushTriangles = plainFlush;
-        window.EdgeFilterOnSoftware = plainFilter;
+        ApplyToWindow(window, plainWindow);
         if (host.UpdateCosts is { } costs)
         {
             host.UpdateCosts = null;
